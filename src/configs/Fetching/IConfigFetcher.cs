@@ -1,0 +1,20 @@
+namespace Korvane.Configs;
+
+public interface IConfigFetcher : IConfigProvider
+{
+    bool IsLoaded { get; }
+
+    IConfigServiceWrapper? ServiceWrapper { get; }
+
+    void StartFetching();
+
+    void SetDefault(IEnumerable<KeyValuePair<string, string>> pairs);
+
+    /// <summary>Ends when the fetch has ended or <paramref name="delayTask"/> has, whichever is first.</summary>
+    Task WaitFor(Task delayTask);
+
+    /// <summary>Blocks the calling thread until the fetch has ended, with no time-out.</summary>
+    void Wait();
+
+    IEnumerable<KeyValuePair<string, string>> GetAllConfigPairs();
+}
