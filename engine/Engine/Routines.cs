@@ -25,7 +25,7 @@ public sealed class WaitForSeconds : YieldInstruction
 
     protected internal override void Begin() => until = Time.TimeSinceStartAsDouble + Seconds;
 
-    protected internal override bool KeepWaiting => Time.TimeSinceStartAsDouble < until - 1e-9;
+    protected internal override bool KeepWaiting => Time.TimeSinceStartAsDouble < until - 1e-5;
 }
 
 /// <summary>Waits the given seconds of real time; unaffected by the time scale.</summary>
@@ -39,7 +39,7 @@ public sealed class WaitForSecondsRealtime : YieldInstruction
 
     protected internal override void Begin() => until = GameRuntime.Current.Clock.Realtime + Seconds;
 
-    protected internal override bool KeepWaiting => GameRuntime.Current.Clock.Realtime < until - 1e-9;
+    protected internal override bool KeepWaiting => GameRuntime.Current.Clock.Realtime < until - 1e-5;
 }
 
 public sealed class WaitUntil : YieldInstruction
