@@ -79,9 +79,9 @@ public sealed class DirectionalLight : RenderComponent<DirectionalLight>
 {
     public Color Color { get; set; } = Color.White;
 
-    public float Intensity { get; set; } = 1f;
+    public float Intensity { get; set; } = 0.7f;
 
-    public Color Ambient { get; set; } = new(0.35f, 0.38f, 0.45f);
+    public Color Ambient { get; set; } = new(0.42f, 0.44f, 0.5f);
 
     protected override List<DirectionalLight> ListOf(RenderWorld world) => world.Lights;
 }

@@ -1,0 +1,191 @@
+using System.CommandLine;
+using Engine;
+using Engine.Raylib;
+using Pawmarch.Demos;
+
+namespace Pawmarch;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record LaunchOptions
+{
+    public bool Headless { get; init; }
+
+    public int? Frames { get; init; }
+
+    public string? Screenshot { get; init; }
+
+    public string DataDir { get; init; } = "";
+
+    public string ContentDir { get; init; } = "";
+
+    public string? Demo { get; init; }
+
+    public bool Debug { get; init; }
+
+    public bool ResetSave { get; init; }
+}
+
+/// <summary>The command line: parses the flags, picks the host and runs the game or a demo.</summary>
+public static class Cli
+{
+    public const int ExitOk = 0;
+    public const int ExitUsage = 2;
+    public const int ExitNoDisplay = 3;
+    public const int ExitFailed = 1;
+
+    public static int Run(string[] args)
+    {
+        var headless = new Option<bool>("--headless") { Description = "Run without a window, with a fixed frame time." };
+        var frames = new Option<int?>("--frames") { Description = "Exit after this many frames." };
+        frames.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is <= 0)
+            {
+                r.AddError("--frames must be a positive number of frames.");
+            }
+        });
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to FILE, then exit." };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the save, the preferences and the log." };
+        var contentDir = new Option<string?>("--content") { Description = "The content folder (default: next to the executable)." };
+        var demo = new Option<string?>("--demo") { Description = "Start a demo scene instead of the game: " + string.Join(", ", DemoNames()) + "." };
+        var debug = new Option<bool>("--debug") { Description = "Run as a debug build (debug-only modules are active)." };
+        var resetSave = new Option<bool>("--reset-save") { Description = "Delete the save file and its backup before starting." };
+
+        var root = new RootCommand("Pawmarch: steer a crowd of animals through gates and soldiers to the finish.")
+        {
+            headless, frames, screenshot, dataDir, contentDir, demo, debug, resetSave,
+        };
+
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var error in parsed.Errors)
+            {
+                Console.Error.WriteLine(error.Message);
+            }
+
+            Console.Error.WriteLine();
+            root.Parse("--help").Invoke(new InvocationConfiguration { Output = Console.Error });
+            return ExitUsage;
+        }
+
+        root.SetAction(result => Launch(new LaunchOptions
+        {
+            Headless = result.GetValue(headless),
+            Frames = result.GetValue(frames),
+            Screenshot = result.GetValue(screenshot),
+            DataDir = result.GetValue(dataDir) ?? DataPaths.DefaultDataDir(),
+            ContentDir = result.GetValue(contentDir) ?? Path.Combine(AppContext.BaseDirectory, "content"),
+            Demo = result.GetValue(demo),
+            Debug = result.GetValue(debug),
+            ResetSave = result.GetValue(resetSave),
+        }));
+        return parsed.Invoke();
+    }
+
+    public static int Launch(LaunchOptions options)
+    {
+        if (options.Headless && options.Screenshot != null)
+        {
+            Console.Error.WriteLine("--screenshot needs a window; leave out --headless (use xvfb-run on a machine without a display).");
+            return ExitUsage;
+        }
+
+        IDemoScene? demo = null;
+        if (options.Demo != null)
+        {
+            demo = FindDemo(options.Demo);
+            if (demo == null)
+            {
+                Console.Error.WriteLine($"Unknown demo '{options.Demo}'. Demos: {string.Join(", ", DemoNames())}.");
+                return ExitUsage;
+            }
+        }
+
+        if (!Directory.Exists(options.ContentDir))
+        {
+            Console.Error.WriteLine($"warning: the content folder {options.ContentDir} does not exist; shipped data will be missing.");
+        }
+
+        Directory.CreateDirectory(options.DataDir);
+        Log.OpenFile(Path.Combine(options.DataDir, "pawmarch.log"));
+        var runtimeOptions = new RuntimeOptions { ContentRoot = options.ContentDir, DataDir = options.DataDir };
+
+        try
+        {
+            return options.Headless ? RunHeadless(options, runtimeOptions, demo) : RunWindowed(options, runtimeOptions, demo);
+        }
+        finally
+        {
+            Log.OpenFile(null);
+        }
+    }
+
+    private static int RunHeadless(LaunchOptions options, RuntimeOptions runtimeOptions, IDemoScene? demo)
+    {
+        using var host = new HeadlessHost(1f / 60f, runtimeOptions);
+        Start(host.Runtime, options, demo);
+        if (options.Frames is { } n)
+        {
+            host.Step(n);
+        }
+        else
+        {
+            using var stop = new ManualResetEventSlim();
+            Console.CancelKeyPress += (_, e) =>
+            {
+                e.Cancel = true;
+                stop.Set();
+            };
+            while (!stop.IsSet)
+            {
+                host.Step();
+            }
+        }
+
+        host.Runtime.Prefs.Save();
+        var mean = host.FramesRun == 0 ? 0 : host.TotalFrameMilliseconds / host.FramesRun;
+        Log.Info($"Ran {host.FramesRun} frames headless, mean frame time {mean:0.000} ms.");
+        return ExitOk;
+    }
+
+    private static int RunWindowed(LaunchOptions options, RuntimeOptions runtimeOptions, IDemoScene? demo)
+    {
+        using var runtime = new GameRuntime(runtimeOptions);
+        using var host = RaylibHost.Open(runtime, new WindowOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot }, out var error);
+        if (host == null)
+        {
+            Console.Error.WriteLine($"Cannot open the game window: {error}. Run under a desktop session, under xvfb-run, or with --headless.");
+            return ExitNoDisplay;
+        }
+
+        Start(runtime, options, demo);
+        var ok = host.Run();
+        runtime.Prefs.Save();
+        Log.Info($"Ran {host.FramesRun} frames, mean frame time {host.MeanFrameMilliseconds:0.000} ms.");
+        return ok ? ExitOk : ExitFailed;
+    }
+
+    private static void Start(GameRuntime runtime, LaunchOptions options, IDemoScene? demo)
+    {
+        if (demo == null)
+        {
+            // The game's own scenes arrive with the start-up flow; until then the shapes demo stands in.
+            demo = FindDemo("shapes")!;
+        }
+
+        runtime.Scenes.Register("Demo", demo.Build);
+        runtime.Scenes.LoadSceneAsync("Demo");
+    }
+
+    private static IEnumerable<Type> DemoTypes() => typeof(Cli).Assembly.GetTypes()
+        .Where(t => typeof(IDemoScene).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false });
+
+    private static IDemoScene? FindDemo(string name) => DemoTypes()
+        .Select(t => (IDemoScene)Activator.CreateInstance(t)!)
+        .FirstOrDefault(d => string.Equals(d.Name, name, StringComparison.OrdinalIgnoreCase));
+
+    private static IEnumerable<string> DemoNames() => DemoTypes()
+        .Select(t => ((IDemoScene)Activator.CreateInstance(t)!).Name)
+        .Order(StringComparer.Ordinal);
+}

@@ -1,0 +1,190 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using R = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+public sealed record WindowOptions
+{
+    public string Title { get; init; } = "Pawmarch";
+
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 960;
+
+    /// <summary>Exit after this many frames (null: until the window closes).</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Save a PNG of the last frame here, then exit.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Frames to run before the screenshot when no frame count is given.</summary>
+    public int ScreenshotFrames { get; init; } = 60;
+}
+
+/// <summary>
+/// The windowed host: a resizable portrait window that letterboxes the 9:16 game screen, steps the runtime
+/// once per frame at 60 FPS and draws it. Call <see cref="Open"/> first; engine modules then install their
+/// raylib pieces (audio, input, interface) before <see cref="Run"/>.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    /// <summary>The game screen's size in pixels; the window shows it scaled to fit.</summary>
+    public const int ScreenWidth = 540;
+    public const int ScreenHeight = 960;
+
+    private readonly GameRuntime runtime;
+    private readonly WindowOptions options;
+    private RenderTexture2D target;
+    private SceneRenderer? renderer;
+    private bool open;
+
+    private RaylibHost(GameRuntime runtime, WindowOptions options)
+    {
+        this.runtime = runtime;
+        this.options = options;
+    }
+
+    /// <summary>Set while a window is open: where the game screen sits in the window.</summary>
+    public static Rectangle ScreenRect { get; private set; }
+
+    public double MeanFrameMilliseconds { get; private set; }
+
+    public int FramesRun { get; private set; }
+
+    /// <summary>Opens the window, or returns null with a reason when no display can be opened.</summary>
+    public static RaylibHost? Open(GameRuntime runtime, WindowOptions options, out string error)
+    {
+        if (!DisplayProbe.CanOpenDisplay(out error))
+        {
+            return null;
+        }
+
+        var host = new RaylibHost(runtime, options);
+        host.OpenWindow();
+        return host;
+    }
+
+    /// <summary>Runs frames until the window closes or the frame count is reached. Returns false if a screenshot failed.</summary>
+    public bool Run()
+    {
+        var limit = options.Frames ?? (options.ScreenshotPath != null ? options.ScreenshotFrames : int.MaxValue);
+        var total = 0.0;
+        var ok = true;
+        var first = true;
+        while (!R.WindowShouldClose() && FramesRun < limit)
+        {
+            var start = Stopwatch.GetTimestamp();
+            if (R.IsKeyPressed(KeyboardKey.F11))
+            {
+                R.ToggleFullscreen();
+            }
+
+            var dt = first ? 1f / 60f : R.GetFrameTime();
+            first = false;
+            runtime.Step(dt);
+            var last = FramesRun == limit - 1;
+            DrawFrame();
+            if (last && options.ScreenshotPath != null)
+            {
+                ok = SaveScreenshot(options.ScreenshotPath);
+            }
+
+            total += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            FramesRun++;
+        }
+
+        MeanFrameMilliseconds = FramesRun == 0 ? 0 : total / FramesRun;
+        return ok;
+    }
+
+    public void Dispose()
+    {
+        if (!open)
+        {
+            return;
+        }
+
+        renderer?.Dispose();
+        FontCache.Of(runtime).Dispose();
+        R.UnloadRenderTexture(target);
+        R.CloseWindow();
+        open = false;
+    }
+
+    private void OpenWindow()
+    {
+        R.SetTraceLogLevel(TraceLogLevel.Warning);
+        R.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        R.InitWindow(options.Width, options.Height, options.Title);
+        R.SetWindowMinSize(180, 320);
+        R.SetTargetFPS(60);
+        // Esc belongs to the game (pause), not to raylib's quit.
+        R.SetExitKey(KeyboardKey.Null);
+        target = R.LoadRenderTexture(ScreenWidth, ScreenHeight);
+        R.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        renderer = new SceneRenderer();
+        open = true;
+        UpdateLetterbox();
+    }
+
+    private void UpdateLetterbox()
+    {
+        var w = (float)R.GetScreenWidth();
+        var h = (float)R.GetScreenHeight();
+        var scale = MathF.Min(w / ScreenWidth, h / ScreenHeight);
+        var fitted = new Rectangle((w - (ScreenWidth * scale)) / 2, (h - (ScreenHeight * scale)) / 2, ScreenWidth * scale, ScreenHeight * scale);
+        ScreenRect = fitted;
+        // The mouse reads in game-screen pixels whatever the window size.
+        R.SetMouseOffset(-(int)fitted.X, -(int)fitted.Y);
+        R.SetMouseScale(1f / scale, 1f / scale);
+    }
+
+    private void DrawFrame()
+    {
+        if (R.IsWindowResized())
+        {
+            UpdateLetterbox();
+        }
+
+        R.BeginTextureMode(target);
+        renderer!.Draw(runtime, ScreenWidth, ScreenHeight);
+        R.EndTextureMode();
+
+        R.BeginDrawing();
+        R.ClearBackground(new Raylib_cs.Color(18, 20, 28, 255));
+        // Render textures are stored bottom-up: flip the source.
+        var source = new Rectangle(0, 0, ScreenWidth, -ScreenHeight);
+        R.DrawTexturePro(target.Texture, source, ScreenRect, Vector2.Zero, 0, Raylib_cs.Color.White);
+        R.EndDrawing();
+    }
+
+    private bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var image = R.LoadImageFromTexture(target.Texture);
+            R.ImageFlipVertical(ref image);
+            var saved = R.ExportImage(image, full);
+            R.UnloadImage(image);
+            if (saved)
+            {
+                Log.Info($"Screenshot saved to {full}");
+            }
+            else
+            {
+                Log.Error($"Cannot save the screenshot to {full}");
+            }
+
+            return saved;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Error($"Cannot save the screenshot to {path}: {e.Message}");
+            return false;
+        }
+    }
+}
