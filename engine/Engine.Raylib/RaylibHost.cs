@@ -39,6 +39,7 @@ public sealed class RaylibHost : IDisposable
     private RenderTexture2D target;
     private SceneRenderer? renderer;
     private bool open;
+    private int appliedFrameRate = 60;
 
     private RaylibHost(GameRuntime runtime, WindowOptions options)
     {
@@ -79,6 +80,12 @@ public sealed class RaylibHost : IDisposable
             if (R.IsKeyPressed(KeyboardKey.F11))
             {
                 R.ToggleFullscreen();
+            }
+
+            if (runtime.Clock.TargetFrameRate != appliedFrameRate)
+            {
+                appliedFrameRate = runtime.Clock.TargetFrameRate;
+                R.SetTargetFPS(appliedFrameRate > 0 ? appliedFrameRate : 60);
             }
 
             var dt = first ? 1f / 60f : R.GetFrameTime();
