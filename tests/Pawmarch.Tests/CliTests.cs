@@ -1,0 +1,56 @@
+using Engine;
+
+namespace Pawmarch.Tests;
+
+public sealed class CliTests : IDisposable
+{
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "pawmarch-cli-" + Guid.NewGuid().ToString("N"));
+    private readonly TextWriter originalError = Console.Error;
+    private readonly StringWriter error = new();
+
+    public CliTests()
+    {
+        Log.ConsoleEnabled = false;
+        Console.SetError(error);
+    }
+
+    public void Dispose()
+    {
+        Console.SetError(originalError);
+        if (Directory.Exists(dataDir))
+        {
+            Directory.Delete(dataDir, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "many")]
+    [InlineData("--headless", "--screenshot", "x.png")]
+    [InlineData("--demo", "nothing-like-it")]
+    public void Wrong_flags_print_a_message_and_exit_2(params string[] args)
+    {
+        Assert.Equal(Cli.ExitUsage, Cli.Run(args));
+        Assert.NotEqual("", error.ToString().Trim());
+    }
+
+    [Fact]
+    public void A_headless_run_steps_the_frames_and_reports_them_in_the_log_file()
+    {
+        var lines = new List<string>();
+        void OnLog(LogEntry e) => lines.Add(e.Message);
+        Log.Written += OnLog;
+        try
+        {
+            Assert.Equal(Cli.ExitOk, Cli.Run(new[] { "--headless", "--frames", "120", "--data-dir", dataDir, "--demo", "shapes" }));
+        }
+        finally
+        {
+            Log.Written -= OnLog;
+        }
+
+        Assert.Contains(lines, l => l.StartsWith("Ran 120 frames headless, mean frame time ", StringComparison.Ordinal));
+        Assert.Contains("Ran 120 frames headless", File.ReadAllText(Path.Combine(dataDir, "pawmarch.log")));
+    }
+}
