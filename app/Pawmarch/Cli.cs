@@ -39,7 +39,8 @@ public static class Cli
         var frames = new Option<int?>("--frames") { Description = "Exit after this many frames." };
         frames.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int?>() is <= 0)
+            // Conversion errors are reported by the parser itself; only a parsed value is checked here.
+            if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, out var n) && n <= 0)
             {
                 r.AddError("--frames must be a positive number of frames.");
             }
