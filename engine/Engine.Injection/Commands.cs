@@ -1,0 +1,430 @@
+namespace Engine.Injection;
+
+public interface ICommand
+{
+    void Execute();
+}
+
+/// <summary>
+/// One step of a command sequence, made and injected for each run. It completes when <see cref="Execute"/> returns
+/// unless it holds the sequence with <see cref="Retain"/>; then the sequence waits for <see cref="Release"/>.
+/// <see cref="Fail(string)"/> and <see cref="Cancel"/> end the run.
+/// </summary>
+public abstract class Command : ICommand
+{
+    internal SequenceRun? Run { get; set; }
+
+    public bool IsRetained { get; private set; }
+
+    public bool IsFailed { get; private set; }
+
+    public bool IsCancelled { get; private set; }
+
+    public abstract void Execute();
+
+    /// <summary>Holds the sequence until <see cref="Release"/>.</summary>
+    public void Retain() => IsRetained = true;
+
+    /// <summary>Lets a held sequence go on with its next command.</summary>
+    public void Release()
+    {
+        if (!IsRetained)
+        {
+            return;
+        }
+
+        IsRetained = false;
+        Run?.Released(this);
+    }
+
+    public void Fail(string reason)
+    {
+        if (IsFailed || IsCancelled)
+        {
+            return;
+        }
+
+        IsFailed = true;
+        IsRetained = false;
+        Run?.Failed(this, reason, null);
+    }
+
+    public void Fail(Exception error)
+    {
+        if (IsFailed || IsCancelled)
+        {
+            return;
+        }
+
+        IsFailed = true;
+        IsRetained = false;
+        Run?.Failed(this, error.Message, error);
+    }
+
+    public void Cancel()
+    {
+        if (IsFailed || IsCancelled)
+        {
+            return;
+        }
+
+        IsCancelled = true;
+        IsRetained = false;
+        Run?.Cancelled(this);
+    }
+}
+
+/// <summary>A command that holds its sequence while its task runs; an exception from the task fails it.</summary>
+public abstract class AsyncCommand : Command
+{
+    public sealed override void Execute()
+    {
+        Retain();
+        Task task;
+        try
+        {
+            task = ExecuteAsync();
+        }
+        catch (Exception e)
+        {
+            Fail(e);
+            return;
+        }
+
+        if (task.IsCompleted)
+        {
+            Finish(task);
+            return;
+        }
+
+        // Continue where the awaits of the task ended: on the main thread when run inside a frame.
+        task.ContinueWith(Finish, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    protected abstract Task ExecuteAsync();
+
+    private void Finish(Task task)
+    {
+        if (task.IsFaulted)
+        {
+            Fail(task.Exception!.InnerExceptions.Count == 1 ? task.Exception.InnerException! : task.Exception);
+        }
+        else if (task.IsCanceled)
+        {
+            Cancel();
+        }
+        else
+        {
+            Release();
+        }
+    }
+}
+
+/// <summary>How a run of a sequence ended.</summary>
+public enum SequenceOutcome
+{
+    Running,
+    Completed,
+    Failed,
+    Cancelled,
+}
+
+/// <summary>One dispatch's run through the commands of a sequence.</summary>
+public sealed class SequenceRun
+{
+    private readonly IReadOnlyList<Type> steps;
+    private readonly object?[] payload;
+    private readonly IInjectionBinder binder;
+    private int next;
+    private bool executing;
+
+    internal SequenceRun(CommandBinding binding, IReadOnlyList<Type> steps, object?[] payload, IInjectionBinder binder)
+    {
+        Binding = binding;
+        this.steps = steps;
+        this.payload = payload;
+        this.binder = binder;
+    }
+
+    public CommandBinding Binding { get; }
+
+    public SequenceOutcome Outcome { get; private set; }
+
+    /// <summary>The command that ended the run early, when one did.</summary>
+    public Type? EndedBy { get; private set; }
+
+    public object? Current { get; private set; }
+
+    internal void Start() => Advance();
+
+    internal void Released(Command command)
+    {
+        if (command != Current || Outcome != SequenceOutcome.Running || executing)
+        {
+            return;
+        }
+
+        Advance();
+    }
+
+    internal void Failed(Command command, string reason, Exception? error)
+    {
+        if (command != Current || Outcome != SequenceOutcome.Running)
+        {
+            return;
+        }
+
+        var text = $"Sequence of {Binding.Signal.Name} ended by {InjectionPlan.Describe(command.GetType())}: it failed: {reason}";
+        if (error != null)
+        {
+            Log.Exception(text, error);
+        }
+        else
+        {
+            Log.Error(text);
+        }
+
+        End(SequenceOutcome.Failed, command.GetType());
+    }
+
+    internal void Cancelled(Command command)
+    {
+        if (command != Current || Outcome != SequenceOutcome.Running)
+        {
+            return;
+        }
+
+        Log.Info($"Sequence of {Binding.Signal.Name} ended by {InjectionPlan.Describe(command.GetType())}: it was cancelled");
+        End(SequenceOutcome.Cancelled, command.GetType());
+    }
+
+    private void Advance()
+    {
+        while (Outcome == SequenceOutcome.Running)
+        {
+            if (next >= steps.Count)
+            {
+                Current = null;
+                End(SequenceOutcome.Completed, null);
+                return;
+            }
+
+            var type = steps[next++];
+            ICommand command;
+            try
+            {
+                command = (ICommand)binder.Create(type, payload);
+            }
+            catch (Exception e)
+            {
+                Log.Exception($"Sequence of {Binding.Signal.Name} ended by {InjectionPlan.Describe(type)}: it could not be made", e);
+                End(SequenceOutcome.Failed, type);
+                return;
+            }
+
+            Current = command;
+            var held = command as Command;
+            if (held != null)
+            {
+                held.Run = this;
+            }
+
+            executing = true;
+            try
+            {
+                command.Execute();
+            }
+            catch (Exception e)
+            {
+                executing = false;
+                if (Outcome == SequenceOutcome.Running)
+                {
+                    Log.Exception($"Sequence of {Binding.Signal.Name} ended by {InjectionPlan.Describe(type)}: it threw", e);
+                    End(SequenceOutcome.Failed, type);
+                }
+
+                return;
+            }
+
+            executing = false;
+            if (held is { IsRetained: true })
+            {
+                return;
+            }
+        }
+    }
+
+    private void End(SequenceOutcome outcome, Type? endedBy)
+    {
+        Outcome = outcome;
+        EndedBy = endedBy;
+        Binding.OnRunEnded(this);
+    }
+}
+
+/// <summary>A signal and the commands its dispatches run, one after another.</summary>
+public sealed class CommandBinding
+{
+    private readonly CommandBinder owner;
+    private readonly List<Type> commands = new();
+    private readonly List<SequenceRun> running = new();
+    private Func<IEnumerable<Type>>? source;
+
+    internal CommandBinding(CommandBinder owner, BaseSignal signal)
+    {
+        this.owner = owner;
+        Signal = signal;
+    }
+
+    public BaseSignal Signal { get; }
+
+    public bool IsOnce { get; private set; }
+
+    /// <summary>The commands in order (the fixed ones, then those of the step source at the time of asking).</summary>
+    public IReadOnlyList<Type> Commands => Steps();
+
+    /// <summary>Runs started and not yet ended.</summary>
+    public IReadOnlyList<SequenceRun> Running => running;
+
+    /// <summary>Raised when a run ends, however it ended.</summary>
+    public event Action<SequenceRun>? RunEnded;
+
+    public CommandBinding To<TCommand>()
+        where TCommand : ICommand => To(typeof(TCommand));
+
+    public CommandBinding To(Type command)
+    {
+        if (!typeof(ICommand).IsAssignableFrom(command) || command.IsAbstract)
+        {
+            throw new InjectionException($"{InjectionPlan.Describe(command)} cannot run in a sequence: it is not a concrete command.");
+        }
+
+        commands.Add(command);
+        return this;
+    }
+
+    /// <summary>Adds commands read anew at every dispatch (a table that later installers fill).</summary>
+    public CommandBinding ToSteps(Func<IEnumerable<Type>> steps)
+    {
+        source = steps;
+        return this;
+    }
+
+    /// <summary>The binding goes away after its first dispatch.</summary>
+    public CommandBinding Once()
+    {
+        IsOnce = true;
+        return this;
+    }
+
+    internal void Dispatch(object?[] payload)
+    {
+        if (IsOnce)
+        {
+            owner.Unbind(Signal);
+        }
+
+        var run = new SequenceRun(this, Steps(), payload, owner.Injection);
+        running.Add(run);
+        run.Start();
+    }
+
+    internal void OnRunEnded(SequenceRun run)
+    {
+        running.Remove(run);
+        RunEnded?.Invoke(run);
+    }
+
+    private List<Type> Steps()
+    {
+        var list = new List<Type>(commands);
+        if (source != null)
+        {
+            foreach (var t in source())
+            {
+                if (!typeof(ICommand).IsAssignableFrom(t) || t.IsAbstract)
+                {
+                    throw new InjectionException($"{InjectionPlan.Describe(t)} cannot run in a sequence: it is not a concrete command.");
+                }
+
+                list.Add(t);
+            }
+        }
+
+        return list;
+    }
+}
+
+public interface ICommandBinder
+{
+    /// <summary>The binding of signal <typeparamref name="TSignal"/>, made on first use; commands added run in sequence.</summary>
+    CommandBinding Bind<TSignal>()
+        where TSignal : BaseSignal;
+
+    CommandBinding Bind(Type signalType);
+
+    CommandBinding? GetBinding(Type signalType);
+
+    void Unbind(Type signalType);
+}
+
+/// <summary>Binds signals of a context to command sequences.</summary>
+public sealed class CommandBinder : ICommandBinder
+{
+    private readonly Dictionary<BaseSignal, CommandBinding> bindings = new();
+
+    public CommandBinder(IInjectionBinder injection) => Injection = injection;
+
+    public IInjectionBinder Injection { get; }
+
+    public CommandBinding Bind<TSignal>()
+        where TSignal : BaseSignal => Bind(typeof(TSignal));
+
+    public CommandBinding Bind(Type signalType)
+    {
+        var signal = (BaseSignal)Injection.GetInstance(signalType);
+        if (bindings.TryGetValue(signal, out var existing))
+        {
+            return existing;
+        }
+
+        var binding = new CommandBinding(this, signal);
+        bindings[signal] = binding;
+        signal.Commands = new Hook(this);
+        return binding;
+    }
+
+    public CommandBinding? GetBinding(Type signalType)
+    {
+        if (!Injection.HasBinding(signalType) && !typeof(BaseSignal).IsAssignableFrom(signalType))
+        {
+            return null;
+        }
+
+        var signal = (BaseSignal)Injection.GetInstance(signalType);
+        return bindings.GetValueOrDefault(signal);
+    }
+
+    public void Unbind(Type signalType) => Unbind((BaseSignal)Injection.GetInstance(signalType));
+
+    internal void Unbind(BaseSignal signal)
+    {
+        if (bindings.Remove(signal) && signal.Commands is Hook h && h.Owner == this)
+        {
+            signal.Commands = null;
+        }
+    }
+
+    private sealed class Hook(CommandBinder owner) : ISignalCommands
+    {
+        public CommandBinder Owner => owner;
+
+        public void Run(BaseSignal signal, object?[] payload)
+        {
+            if (owner.bindings.TryGetValue(signal, out var binding))
+            {
+                binding.Dispatch(payload);
+            }
+        }
+    }
+}

@@ -1,0 +1,223 @@
+namespace Engine.Injection;
+
+/// <summary>
+/// A container context: an injection binder, a command binder and the views it mediates. Nothing happens until
+/// <see cref="Start"/>, which runs the core set-up, the binding phase, the views registered so far and the launch.
+/// </summary>
+public class Context
+{
+    private static readonly List<View> PendingViews = new();
+    private bool started;
+
+    public Context(object? contextView = null, InjectionBinder? sharedBindings = null)
+    {
+        ContextView = contextView;
+        var binder = new InjectionBinder(sharedBindings ?? SharedBindings);
+        InjectionBinder = binder;
+        CommandBinder = new CommandBinder(binder);
+    }
+
+    /// <summary>Bindings every context sees (bindings marked cross-context land here).</summary>
+    public static InjectionBinder SharedBindings { get; private set; } = new();
+
+    /// <summary>The context views find when no context view is above them: the latest started one.</summary>
+    public static Context? Main { get; private set; }
+
+    public object? ContextView { get; }
+
+    public IInjectionBinder InjectionBinder { get; }
+
+    public ICommandBinder CommandBinder { get; }
+
+    public bool IsStarted => started;
+
+    /// <summary>Forgets the main context, the shared bindings and views waiting for a context (tests start afresh).</summary>
+    public static void ResetAll()
+    {
+        Main = null;
+        SharedBindings = new InjectionBinder();
+        PendingViews.Clear();
+    }
+
+    public Context Start()
+    {
+        if (started)
+        {
+            return this;
+        }
+
+        started = true;
+        Main = this;
+        addCoreComponents();
+        mapBindings();
+        postBindings();
+        Launch();
+        return this;
+    }
+
+    /// <summary>Injects a view now (its members and post-construction methods).</summary>
+    public void RegisterView(View view)
+    {
+        InjectionBinder.Inject(view);
+        view.Registered(this);
+    }
+
+    internal static void Attach(View view)
+    {
+        var context = FindContextFor(view);
+        if (context != null)
+        {
+            context.RegisterView(view);
+        }
+        else
+        {
+            // Woke before any context started: injected when one does.
+            PendingViews.Add(view);
+        }
+    }
+
+    internal static void Detach(View view) => PendingViews.Remove(view);
+
+    protected virtual void addCoreComponents()
+    {
+        InjectionBinder.Bind<IInjectionBinder>().ToValue(InjectionBinder);
+        InjectionBinder.Bind<ICommandBinder>().ToValue(CommandBinder);
+        InjectionBinder.Bind<Context>().ToValue(this);
+    }
+
+    /// <summary>The binding phase: the context's own bindings.</summary>
+    protected virtual void mapBindings()
+    {
+    }
+
+    protected virtual void postBindings()
+    {
+        var waiting = PendingViews.ToArray();
+        PendingViews.Clear();
+        foreach (var view in waiting)
+        {
+            if (view.IsDestroyed)
+            {
+                continue;
+            }
+
+            try
+            {
+                RegisterView(view);
+            }
+            catch (Exception e)
+            {
+                Log.Exception($"Injecting the view {view.GetType().Name} failed", e);
+            }
+        }
+    }
+
+    /// <summary>The launch phase, after the bindings.</summary>
+    public virtual void Launch()
+    {
+    }
+
+    private static Context? FindContextFor(View view)
+    {
+        for (var t = view.SceneObject.Transform; t != null; t = t.Parent)
+        {
+            foreach (var c in t.SceneObject.Components)
+            {
+                if (c is ContextViewBase { Context: { IsStarted: true } ctx })
+                {
+                    return ctx;
+                }
+            }
+        }
+
+        return Main;
+    }
+}
+
+/// <summary>The component that owns a context (the root of the loader scene).</summary>
+public abstract class ContextViewBase : Component
+{
+    public Context? Context { get; protected set; }
+}
+
+/// <summary>A scene component mediated by the context: injected when it wakes, so before its start.</summary>
+public abstract class View : Component
+{
+    public Context? Context { get; private set; }
+
+    public bool IsRegistered => Context != null;
+
+    protected override void Awake()
+    {
+        try
+        {
+            Context.Attach(this);
+        }
+        catch (Exception e)
+        {
+            Log.Exception($"Injecting the view {GetType().Name} on '{Name}' failed", e);
+        }
+    }
+
+    protected override void OnDestroy() => Context.Detach(this);
+
+    /// <summary>Called once the view has been injected.</summary>
+    protected virtual void OnRegistered()
+    {
+    }
+
+    internal void Registered(Context context)
+    {
+        Context = context;
+        OnRegistered();
+    }
+}
+
+/// <summary>A view that, once injected, is the context's answer for its own type <typeparamref name="T"/>.</summary>
+public abstract class InjectableView<T> : View
+    where T : InjectableView<T>
+{
+    protected override void OnRegistered() => Context!.InjectionBinder.Bind<T>().ToValue((T)this);
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+
+        // A destroyed view must not be handed out any more.
+        if (Context?.InjectionBinder.GetBinding(typeof(T)) is { Instance: var bound } && ReferenceEquals(bound, this))
+        {
+            Context.InjectionBinder.Unbind(typeof(T));
+        }
+    }
+}
+
+/// <summary>A reference received by injection that asks the container for T the first time it is read.</summary>
+public sealed class LazyInject<T>
+{
+    private readonly IInjectionBinder binder;
+    private readonly object? name;
+    private T? value;
+    private bool resolved;
+
+    public LazyInject(IInjectionBinder binder, object? name = null)
+    {
+        this.binder = binder;
+        this.name = name;
+    }
+
+    public bool IsValueCreated => resolved;
+
+    public T Value
+    {
+        get
+        {
+            if (!resolved)
+            {
+                value = binder.GetInstance<T>(name);
+                resolved = true;
+            }
+
+            return value!;
+        }
+    }
+}

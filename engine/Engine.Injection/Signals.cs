@@ -1,0 +1,205 @@
+namespace Engine.Injection;
+
+/// <summary>
+/// A typed event. Listeners run in the order they were added; a dispatch runs the listeners present when it began,
+/// so adding or removing during a dispatch only affects later dispatches. A command sequence bound to the signal
+/// starts before its listeners run.
+/// </summary>
+public abstract class BaseSignal
+{
+    internal ISignalCommands? Commands { get; set; }
+
+    public abstract int ListenerCount { get; }
+
+    public string Name => InjectionPlan.Describe(GetType());
+
+    public abstract void RemoveAllListeners();
+
+    internal void RunCommands(object?[] payload) => Commands?.Run(this, payload);
+}
+
+/// <summary>Where a signal hands its dispatches to the command binder.</summary>
+internal interface ISignalCommands
+{
+    void Run(BaseSignal signal, object?[] payload);
+}
+
+/// <summary>Listener storage that is copied on change and read without copying on dispatch.</summary>
+internal struct ListenerList<TDelegate>
+    where TDelegate : Delegate
+{
+    private Entry[] items;
+
+    public readonly int Count => items?.Length ?? 0;
+
+    public void Add(TDelegate listener, bool once)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        var old = items ?? [];
+        var grown = new Entry[old.Length + 1];
+        Array.Copy(old, grown, old.Length);
+        grown[old.Length] = new Entry(listener, once);
+        items = grown;
+    }
+
+    public void Remove(TDelegate listener)
+    {
+        var old = items;
+        if (old == null)
+        {
+            return;
+        }
+
+        for (var i = 0; i < old.Length; i++)
+        {
+            if (old[i].Listener.Equals(listener))
+            {
+                RemoveAt(i);
+                return;
+            }
+        }
+    }
+
+    public void Clear() => items = [];
+
+    /// <summary>The listeners to call now; once-listeners are taken out first so a re-entrant dispatch skips them.</summary>
+    public Entry[] BeginDispatch()
+    {
+        var snapshot = items ?? [];
+        var hasOnce = false;
+        foreach (var e in snapshot)
+        {
+            hasOnce |= e.Once;
+        }
+
+        if (hasOnce)
+        {
+            items = Array.FindAll(snapshot, static e => !e.Once);
+        }
+
+        return snapshot;
+    }
+
+    private void RemoveAt(int index)
+    {
+        var old = items;
+        var shrunk = new Entry[old.Length - 1];
+        Array.Copy(old, 0, shrunk, 0, index);
+        Array.Copy(old, index + 1, shrunk, index, old.Length - index - 1);
+        items = shrunk;
+    }
+
+    public readonly record struct Entry(TDelegate Listener, bool Once);
+}
+
+public class Signal : BaseSignal
+{
+    private ListenerList<Action> listeners;
+
+    public override int ListenerCount => listeners.Count;
+
+    public void AddListener(Action listener) => listeners.Add(listener, false);
+
+    public void AddOnce(Action listener) => listeners.Add(listener, true);
+
+    public void RemoveListener(Action listener) => listeners.Remove(listener);
+
+    public override void RemoveAllListeners() => listeners.Clear();
+
+    public void Dispatch()
+    {
+        if (Commands != null)
+        {
+            RunCommands([]);
+        }
+
+        foreach (var e in listeners.BeginDispatch())
+        {
+            e.Listener();
+        }
+    }
+}
+
+public class Signal<T1> : BaseSignal
+{
+    private ListenerList<Action<T1>> listeners;
+
+    public override int ListenerCount => listeners.Count;
+
+    public void AddListener(Action<T1> listener) => listeners.Add(listener, false);
+
+    public void AddOnce(Action<T1> listener) => listeners.Add(listener, true);
+
+    public void RemoveListener(Action<T1> listener) => listeners.Remove(listener);
+
+    public override void RemoveAllListeners() => listeners.Clear();
+
+    public void Dispatch(T1 a)
+    {
+        if (Commands != null)
+        {
+            RunCommands([a]);
+        }
+
+        foreach (var e in listeners.BeginDispatch())
+        {
+            e.Listener(a);
+        }
+    }
+}
+
+public class Signal<T1, T2> : BaseSignal
+{
+    private ListenerList<Action<T1, T2>> listeners;
+
+    public override int ListenerCount => listeners.Count;
+
+    public void AddListener(Action<T1, T2> listener) => listeners.Add(listener, false);
+
+    public void AddOnce(Action<T1, T2> listener) => listeners.Add(listener, true);
+
+    public void RemoveListener(Action<T1, T2> listener) => listeners.Remove(listener);
+
+    public override void RemoveAllListeners() => listeners.Clear();
+
+    public void Dispatch(T1 a, T2 b)
+    {
+        if (Commands != null)
+        {
+            RunCommands([a, b]);
+        }
+
+        foreach (var e in listeners.BeginDispatch())
+        {
+            e.Listener(a, b);
+        }
+    }
+}
+
+public class Signal<T1, T2, T3> : BaseSignal
+{
+    private ListenerList<Action<T1, T2, T3>> listeners;
+
+    public override int ListenerCount => listeners.Count;
+
+    public void AddListener(Action<T1, T2, T3> listener) => listeners.Add(listener, false);
+
+    public void AddOnce(Action<T1, T2, T3> listener) => listeners.Add(listener, true);
+
+    public void RemoveListener(Action<T1, T2, T3> listener) => listeners.Remove(listener);
+
+    public override void RemoveAllListeners() => listeners.Clear();
+
+    public void Dispatch(T1 a, T2 b, T3 c)
+    {
+        if (Commands != null)
+        {
+            RunCommands([a, b, c]);
+        }
+
+        foreach (var e in listeners.BeginDispatch())
+        {
+            e.Listener(a, b, c);
+        }
+    }
+}
