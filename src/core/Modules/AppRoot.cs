@@ -1,0 +1,28 @@
+using Engine;
+
+namespace Korvane.Core;
+
+/// <summary>The root of the loader scene: owns the application context and is the frame scheduler.</summary>
+public class AppRoot : RoutinerContextView
+{
+    /// <summary>True once the context has been created.</summary>
+    public static bool Inited { get; set; }
+
+    public AppContext? AppContext => Context as AppContext;
+
+    /// <summary>Makes the context; tests give their own installers here.</summary>
+    public Func<AppRoot, AppContext> CreateContext { get; set; } = static root => new AppContext(root);
+
+    protected override void Start()
+    {
+        Time.RunInBackground = true;
+        Time.TargetFrameRate = 60;
+        SceneObject.DontDestroyOnLoad(SceneObject);
+        AsyncTools.Initialize();
+        NextFrameHelper.Initialize();
+        var context = CreateContext(this);
+        Context = context;
+        Inited = true;
+        context.Start();
+    }
+}
