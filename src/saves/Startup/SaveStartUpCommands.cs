@@ -1,0 +1,85 @@
+using Engine;
+using Engine.Injection;
+
+namespace Korvane.Saves;
+
+/// <summary>Reads the save through both workers, picks one copy and hands it to the <see cref="SaveHolder"/>.</summary>
+public sealed class StartProcessingSavesCommand : Command
+{
+    [Inject]
+    public SavePipeline Pipeline { get; set; } = null!;
+
+    [Inject]
+    public IAutoConflictSolver ConflictSolver { get; set; } = null!;
+
+    [Inject]
+    public SaveHolder Holder { get; set; } = null!;
+
+    [Inject(SaveOrigin.Remote)]
+    public ISaveIoWorker Online { get; set; } = null!;
+
+    [Inject(SaveOrigin.Local)]
+    public ISaveIoWorker Offline { get; set; } = null!;
+
+    public override void Execute() => _ = ProcessAsync();
+
+    private async Task ProcessAsync()
+    {
+        try
+        {
+            var remote = new RemoteSaveData(await Pipeline.GetSaveModelAsync(Online, null));
+            var local = new LocalSaveData(await Pipeline.GetSaveModelAsync(Offline, null));
+            var solved = ConflictSolver.Solve(local, remote);
+            var startFresh = solved.Status is ConflictSolveStatus.BothCorrupted or ConflictSolveStatus.BothEmpty
+                || solved.Result == null
+                || (solved.Status == ConflictSolveStatus.Forced && solved.Result.IsEmpty);
+            Log.Info($"<color=green>Save read: {solved.Status}{(startFresh ? ", starting from the initial state" : "")}</color>");
+            Holder.SetSave(startFresh ? new InitialSaveData() : solved.Result!);
+        }
+        catch (Exception e)
+        {
+            // The applying command waits for the holder: it must always get a save.
+            Log.Error($"Could not read the save, starting from the initial state: {e}");
+            Holder.SetSave(new InitialSaveData());
+        }
+    }
+}
+
+/// <summary>Holds the start-up until the held save has been applied to every saveable.</summary>
+public sealed class WaitAndApplySaveCommand : AsyncCommand
+{
+    [Inject]
+    public SaveHolder Holder { get; set; } = null!;
+
+    [Inject]
+    public ISaver Saver { get; set; } = null!;
+
+    protected override async Task ExecuteAsync()
+    {
+        var save = await Holder.RetreiveAsync();
+        try
+        {
+            Saver.LoadFromSave(save);
+        }
+        catch (SaveApplyException e)
+        {
+            // Go on with what was applied; the rest start fresh. Holding the start-up here would hang the game.
+            Log.Error("Critical error occured during save applying" + Environment.NewLine + e);
+            Saver.CompleteFailedLoad(save, e);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Critical error occured during save applying" + Environment.NewLine + e);
+            Saver.CompleteFailedLoad(save, new SaveApplyException(e.Message, 0, e));
+        }
+    }
+}
+
+/// <summary>Opens saving once the loaded save is applied; makes no save by itself.</summary>
+public sealed class TryUnblockSavesCommand : Command
+{
+    [Inject]
+    public ChangeSaveBehaviour ChangeSaveBehaviour { get; set; } = null!;
+
+    public override void Execute() => ChangeSaveBehaviour.Dispatch(SaveBehaviour.SaveEnabled, SaveBlockingContext.Initial);
+}
