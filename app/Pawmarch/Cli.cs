@@ -171,8 +171,8 @@ public static class Cli
     {
         if (demo == null)
         {
-            // The game's own scenes arrive with the start-up flow; until then the shapes demo stands in.
-            demo = FindDemo("shapes")!;
+            Pawmarch.Flow.GameBoot.Start(runtime, options.Debug);
+            return;
         }
 
         runtime.Scenes.Register("Demo", demo.Build);

@@ -15,7 +15,7 @@ public class AppContext : Context
 
     /// <summary>Discovers the installers of the loaded framework and game assemblies.</summary>
     public AppContext(AppRoot root)
-        : this(root, ModuleDiscovery.Discover(AppDomain.CurrentDomain.GetAssemblies()), RunningBuild)
+        : this(root, ModuleDiscovery.Discover(AppDomain.CurrentDomain.GetAssemblies()), AppRoot.RunningBuild)
     {
     }
 
@@ -27,9 +27,6 @@ public class AppContext : Context
         moduleInstallers = ModuleDiscovery.Order(candidates, build);
         Log.Info("<color=green>Active modules ordered by priority: " + string.Join(", ", moduleInstallers.Select(m => m.Name)) + "</color>");
     }
-
-    /// <summary>The build this process runs as: release unless started as a debug build.</summary>
-    public static BuildType RunningBuild { get; set; } = BuildType.Release;
 
     public AppRoot Root => root;
 

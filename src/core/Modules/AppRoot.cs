@@ -8,6 +8,9 @@ public class AppRoot : RoutinerContextView
     /// <summary>True once the context has been created.</summary>
     public static bool Inited { get; set; }
 
+    /// <summary>The build this process runs as: release unless started as a debug build.</summary>
+    public static BuildType RunningBuild { get; set; } = BuildType.Release;
+
     public AppContext? AppContext => Context as AppContext;
 
     /// <summary>Makes the context; tests give their own installers here.</summary>
