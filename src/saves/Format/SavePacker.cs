@@ -73,8 +73,9 @@ public sealed class SavePacker : ISavePacker
         {
             return Decrypt(bytes);
         }
-        catch (Exception)
+        catch (Exception e) when (e is not JsonSerializationException)
         {
+            // A document that decrypted but breaks the layout (a second header) is an error, not text.
             Log.Warning("Can not decrypt save. May be, raw data is a text string");
         }
 
@@ -88,7 +89,7 @@ public sealed class SavePacker : ISavePacker
             DateParseHandling = DateParseHandling.DateTime,
             DateTimeZoneHandling = DateTimeZoneHandling.Utc,
         };
-        var document = JObject.Load(reader);
+        var document = SaveDocument.Load(reader);
         if (reader.Read() && reader.TokenType != JsonToken.Comment)
         {
             throw new JsonReaderException("Additional text after the save document");
@@ -114,7 +115,7 @@ public sealed class SavePacker : ISavePacker
         }
 
         using var reader = new BsonDataReader(new MemoryStream(plain)) { DateTimeKindHandling = DateTimeKind.Utc };
-        return JObject.Load(reader);
+        return SaveDocument.Load(reader);
     }
 
     private Aes CreateCipher()
