@@ -1,0 +1,943 @@
+using System.Numerics;
+
+namespace Engine.Physics;
+
+public sealed partial class CrowdSolver
+{
+    private const int BoxCellsLimit = 256 * 256;
+
+    private readonly IntegrateWork integrateWork;
+    private readonly NeighbourWork neighbourWork;
+    private readonly VelocityWork velocityWork;
+    private readonly MoveWork moveWork;
+    private readonly PositionWork positionWork;
+
+    // Sphere grid: dense cells over the bounds of the solid spheres.
+    private int[] cellStart = new int[1];
+    private int[] cellItems = new int[16];
+    private Vector3 gridMin;
+    private float cellSize = 1f;
+    private float inverseCell = 1f;
+    private int gridX;
+    private int gridY;
+    private int gridZ;
+
+    // Box grid: cells in x and z over the bounds of the solid boxes.
+    private int[] boxCellStart = new int[1];
+    private int[] boxCellItems = new int[16];
+    private Vector2 boxGridMin;
+    private float boxCellSize = 8f;
+    private int boxGridX;
+    private int boxGridZ;
+
+    private int[] triggerSpheres = new int[8];
+    private int triggerSphereCount;
+    private int[] triggerBoxes = new int[8];
+    private int triggerBoxCount;
+    private bool anyContactEvents;
+
+    private long[] triggerPairs = new long[64];
+    private int triggerPairCount;
+    private ContactRecord[] contacts = new ContactRecord[64];
+    private int contactCount;
+
+    /// <summary>Overlapping (trigger, other) pairs after the last step as sorted pair keys of shape ids.</summary>
+    public ReadOnlySpan<long> TriggerPairs => triggerPairs.AsSpan(0, triggerPairCount);
+
+    /// <summary>Touching solid pairs after the last step that involve a shape with <see cref="ShapeFlags.ContactEvents"/>, sorted by key.</summary>
+    public ReadOnlySpan<ContactRecord> Contacts => contacts.AsSpan(0, contactCount);
+
+    private void EnsureScratch()
+    {
+        if (cellItems.Length < sphereCount)
+        {
+            cellItems = new int[Math.Max(sphereCount, cellItems.Length * 2)];
+        }
+    }
+
+    private void BuildGrid()
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        var maxReach = 0f;
+        triggerSphereCount = 0;
+        anyContactEvents = false;
+        var flags = spFlags;
+        for (var i = 0; i < sphereCount; i++)
+        {
+            var f = flags[i];
+            anyContactEvents |= (f & ShapeFlags.ContactEvents) != 0;
+            if ((f & ShapeFlags.Enabled) == 0 || (f & ShapeFlags.NoCollide) != 0)
+            {
+                continue;
+            }
+
+            if ((f & ShapeFlags.Trigger) != 0)
+            {
+                Append(ref triggerSpheres, ref triggerSphereCount, i);
+                continue;
+            }
+
+            var p = spPos[i];
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+            maxReach = Math.Max(maxReach, spRadius[i] + spMargin[i]);
+        }
+
+        if (min.X > max.X)
+        {
+            gridX = gridY = gridZ = 0;
+            return;
+        }
+
+        var size = Math.Max(2f * maxReach, 0.05f);
+        var limit = (4 * sphereCount) + 4096;
+        var extent = max - min;
+        long cells;
+        while (true)
+        {
+            gridX = (int)Math.Min(extent.X / size, 1 << 20) + 1;
+            gridY = (int)Math.Min(extent.Y / size, 1 << 20) + 1;
+            gridZ = (int)Math.Min(extent.Z / size, 1 << 20) + 1;
+            cells = (long)gridX * gridY * gridZ;
+            if (cells <= limit)
+            {
+                break;
+            }
+
+            // A far stray body widens the cells rather than the memory.
+            size *= 1.5f;
+        }
+
+        gridMin = min;
+        cellSize = size;
+        inverseCell = 1f / size;
+        var cellCount = (int)cells;
+        if (cellStart.Length < cellCount + 1)
+        {
+            cellStart = new int[Math.Max(cellCount + 1, cellStart.Length * 2)];
+        }
+
+        var start = cellStart.AsSpan(0, cellCount + 1);
+        start.Clear();
+        for (var i = 0; i < sphereCount; i++)
+        {
+            if (!Solid(flags[i]))
+            {
+                spCell[i] = -1;
+                continue;
+            }
+
+            var c = CellOf(spPos[i]);
+            spCell[i] = c;
+            start[c + 1]++;
+        }
+
+        for (var c = 0; c < cellCount; c++)
+        {
+            start[c + 1] += start[c];
+        }
+
+        // Fill from the back so each cell keeps the spheres in index order.
+        for (var i = sphereCount - 1; i >= 0; i--)
+        {
+            var c = spCell[i];
+            if (c >= 0)
+            {
+                cellItems[--start[c + 1]] = i;
+            }
+        }
+
+        // start[c + 1] now holds the beginning of cell c; shift back to the usual start/end layout.
+        for (var c = 0; c < cellCount; c++)
+        {
+            start[c] = start[c + 1];
+        }
+
+        var solidCount = 0;
+        for (var i = 0; i < sphereCount; i++)
+        {
+            if (spCell[i] >= 0)
+            {
+                solidCount++;
+            }
+        }
+
+        start[cellCount] = solidCount;
+    }
+
+    private int CellOf(Vector3 p)
+    {
+        var x = Math.Clamp((int)((p.X - gridMin.X) * inverseCell), 0, gridX - 1);
+        var y = Math.Clamp((int)((p.Y - gridMin.Y) * inverseCell), 0, gridY - 1);
+        var z = Math.Clamp((int)((p.Z - gridMin.Z) * inverseCell), 0, gridZ - 1);
+        return ((z * gridY) + y) * gridX + x;
+    }
+
+    private void BuildBoxGrid()
+    {
+        triggerBoxCount = 0;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        var solid = 0;
+        for (var b = 0; b < boxCount; b++)
+        {
+            var f = bxFlags[b];
+            anyContactEvents |= (f & ShapeFlags.ContactEvents) != 0;
+            if ((f & ShapeFlags.Enabled) == 0)
+            {
+                continue;
+            }
+
+            if ((f & ShapeFlags.Trigger) != 0)
+            {
+                Append(ref triggerBoxes, ref triggerBoxCount, b);
+                continue;
+            }
+
+            min = Vector2.Min(min, new Vector2(bxMin[b].X, bxMin[b].Z));
+            max = Vector2.Max(max, new Vector2(bxMax[b].X, bxMax[b].Z));
+            solid++;
+        }
+
+        if (solid == 0)
+        {
+            boxGridX = boxGridZ = 0;
+            return;
+        }
+
+        var size = 8f;
+        var extent = max - min;
+        while (true)
+        {
+            boxGridX = (int)Math.Min(extent.X / size, 1 << 20) + 1;
+            boxGridZ = (int)Math.Min(extent.Y / size, 1 << 20) + 1;
+            if ((long)boxGridX * boxGridZ <= BoxCellsLimit)
+            {
+                break;
+            }
+
+            size *= 2f;
+        }
+
+        boxGridMin = min;
+        boxCellSize = size;
+        var cellCount = boxGridX * boxGridZ;
+        if (boxCellStart.Length < cellCount + 1)
+        {
+            boxCellStart = new int[Math.Max(cellCount + 1, boxCellStart.Length * 2)];
+        }
+
+        var start = boxCellStart.AsSpan(0, cellCount + 1);
+        start.Clear();
+        var total = 0;
+        for (var pass = 0; pass < 2; pass++)
+        {
+            for (var b = 0; b < boxCount; b++)
+            {
+                if (!Solid(bxFlags[b]))
+                {
+                    continue;
+                }
+
+                BoxCellRange(bxMin[b], bxMax[b], out var x0, out var z0, out var x1, out var z1);
+                for (var z = z0; z <= z1; z++)
+                {
+                    for (var x = x0; x <= x1; x++)
+                    {
+                        var c = (z * boxGridX) + x;
+                        if (pass == 0)
+                        {
+                            start[c + 1]++;
+                            total++;
+                        }
+                        else
+                        {
+                            boxCellItems[start[c]++] = b;
+                        }
+                    }
+                }
+            }
+
+            if (pass == 0)
+            {
+                if (boxCellItems.Length < total)
+                {
+                    boxCellItems = new int[Math.Max(total, boxCellItems.Length * 2)];
+                }
+
+                for (var c = 0; c < cellCount; c++)
+                {
+                    start[c + 1] += start[c];
+                }
+            }
+        }
+
+        // The fill advanced each start to its end; shift back.
+        for (var c = cellCount; c > 0; c--)
+        {
+            start[c] = start[c - 1];
+        }
+
+        start[0] = 0;
+    }
+
+    private void BoxCellRange(Vector3 lo, Vector3 hi, out int x0, out int z0, out int x1, out int z1)
+    {
+        var inv = 1f / boxCellSize;
+        x0 = Math.Clamp((int)MathF.Floor((lo.X - boxGridMin.X) * inv), 0, boxGridX - 1);
+        x1 = Math.Clamp((int)MathF.Floor((hi.X - boxGridMin.X) * inv), 0, boxGridX - 1);
+        z0 = Math.Clamp((int)MathF.Floor((lo.Z - boxGridMin.Y) * inv), 0, boxGridZ - 1);
+        z1 = Math.Clamp((int)MathF.Floor((hi.Z - boxGridMin.Y) * inv), 0, boxGridZ - 1);
+    }
+
+    private static void Append(ref int[] list, ref int count, int value)
+    {
+        if (count == list.Length)
+        {
+            Array.Resize(ref list, list.Length * 2);
+        }
+
+        list[count++] = value;
+    }
+
+    /// <summary>Penetration of a sphere into an oriented box (negative: the gap), the normal out of the box and the box's surface point.</summary>
+    private bool SphereBox(Vector3 c, float r, int b, out Vector3 normal, out float penetration, out Vector3 point)
+    {
+        var rot = bxRot[b];
+        var inv = Quaternion.Conjugate(rot);
+        var local = Vector3.Transform(c - bxCentre[b], inv);
+        var h = bxHalf[b];
+        var q = Vector3.Clamp(local, -h, h);
+        var d = local - q;
+        var d2 = d.LengthSquared();
+        Vector3 nLocal;
+        if (d2 > 1e-12f)
+        {
+            var dist = MathF.Sqrt(d2);
+            nLocal = d / dist;
+            penetration = r - dist;
+        }
+        else
+        {
+            // Centre inside: leave through the nearest face.
+            var fx = h.X - MathF.Abs(local.X);
+            var fy = h.Y - MathF.Abs(local.Y);
+            var fz = h.Z - MathF.Abs(local.Z);
+            if (fy <= fx && fy <= fz)
+            {
+                nLocal = new Vector3(0, local.Y >= 0 ? 1 : -1, 0);
+                q.Y = h.Y * nLocal.Y;
+                penetration = r + fy;
+            }
+            else if (fx <= fz)
+            {
+                nLocal = new Vector3(local.X >= 0 ? 1 : -1, 0, 0);
+                q.X = h.X * nLocal.X;
+                penetration = r + fx;
+            }
+            else
+            {
+                nLocal = new Vector3(0, 0, local.Z >= 0 ? 1 : -1);
+                q.Z = h.Z * nLocal.Z;
+                penetration = r + fz;
+            }
+        }
+
+        normal = Vector3.Transform(nLocal, rot);
+        point = bxCentre[b] + Vector3.Transform(q, rot);
+        return penetration > 0f;
+    }
+
+    private bool BoxesOverlap(int a, int b)
+    {
+        if (!AabbOverlap(bxMin[a], bxMax[a], bxMin[b], bxMax[b]))
+        {
+            return false;
+        }
+
+        // Separating axes: three face normals of each box and their nine cross products.
+        var ra = Matrix4x4.CreateFromQuaternion(bxRot[a]);
+        var rb = Matrix4x4.CreateFromQuaternion(bxRot[b]);
+        Span<Vector3> axA = stackalloc Vector3[3] { new(ra.M11, ra.M12, ra.M13), new(ra.M21, ra.M22, ra.M23), new(ra.M31, ra.M32, ra.M33) };
+        Span<Vector3> axB = stackalloc Vector3[3] { new(rb.M11, rb.M12, rb.M13), new(rb.M21, rb.M22, rb.M23), new(rb.M31, rb.M32, rb.M33) };
+        var ha = bxHalf[a];
+        var hb = bxHalf[b];
+        var t = bxCentre[b] - bxCentre[a];
+        for (var i = 0; i < 15; i++)
+        {
+            Vector3 axis = i < 3 ? axA[i] : i < 6 ? axB[i - 3] : Vector3.Cross(axA[(i - 6) / 3], axB[(i - 6) % 3]);
+            if (axis.LengthSquared() < 1e-8f)
+            {
+                continue;
+            }
+
+            var pa = (ha.X * MathF.Abs(Vector3.Dot(axA[0], axis))) + (ha.Y * MathF.Abs(Vector3.Dot(axA[1], axis))) + (ha.Z * MathF.Abs(Vector3.Dot(axA[2], axis)));
+            var pb = (hb.X * MathF.Abs(Vector3.Dot(axB[0], axis))) + (hb.Y * MathF.Abs(Vector3.Dot(axB[1], axis))) + (hb.Z * MathF.Abs(Vector3.Dot(axB[2], axis)));
+            if (MathF.Abs(Vector3.Dot(t, axis)) > pa + pb)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static bool AabbOverlap(Vector3 amin, Vector3 amax, Vector3 bmin, Vector3 bmax) =>
+        amin.X <= bmax.X && amax.X >= bmin.X && amin.Y <= bmax.Y && amax.Y >= bmin.Y && amin.Z <= bmax.Z && amax.Z >= bmin.Z;
+
+    private void AddTriggerPair(int shapeA, int shapeB)
+    {
+        if (triggerPairCount == triggerPairs.Length)
+        {
+            Array.Resize(ref triggerPairs, triggerPairs.Length * 2);
+        }
+
+        triggerPairs[triggerPairCount++] = PairKey(shapeA, shapeB);
+    }
+
+    private void FindTriggerPairs()
+    {
+        triggerPairCount = 0;
+        for (var t = 0; t < triggerSphereCount; t++)
+        {
+            var i = triggerSpheres[t];
+            var c = spPos[i];
+            var r = spRadius[i];
+            var id = SphereShapeId(spHandle[i]);
+            var body = (spFlags[i] & ShapeFlags.Body) != 0;
+            ForSpheresIn(c - new Vector3(r), c + new Vector3(r), i, id, body, static (s, trig, id, body, j) =>
+            {
+                if (!body && (s.spFlags[j] & ShapeFlags.Body) == 0)
+                {
+                    return;
+                }
+
+                if (!s.LayersMeet(s.spLayer[trig], s.spLayer[j]))
+                {
+                    return;
+                }
+
+                var rs = s.spRadius[trig] + s.spRadius[j];
+                if (Vector3.DistanceSquared(s.spPos[trig], s.spPos[j]) < rs * rs)
+                {
+                    s.AddTriggerPair(id, SphereShapeId(s.spHandle[j]));
+                }
+            });
+
+            for (var b = 0; b < boxCount; b++)
+            {
+                var fb = bxFlags[b];
+                if ((fb & ShapeFlags.Enabled) == 0 || (fb & ShapeFlags.Trigger) != 0 || (!body && (fb & ShapeFlags.Body) == 0) || !LayersMeet(spLayer[i], bxLayer[b]))
+                {
+                    continue;
+                }
+
+                if (SphereBox(c, r, b, out _, out _, out _))
+                {
+                    AddTriggerPair(id, BoxShapeId(bxHandle[b]));
+                }
+            }
+
+            for (var u = t + 1; u < triggerSphereCount; u++)
+            {
+                var j = triggerSpheres[u];
+                if ((body || (spFlags[j] & ShapeFlags.Body) != 0) && LayersMeet(spLayer[i], spLayer[j]))
+                {
+                    var rs = r + spRadius[j];
+                    if (Vector3.DistanceSquared(c, spPos[j]) < rs * rs)
+                    {
+                        AddTriggerPair(id, SphereShapeId(spHandle[j]));
+                    }
+                }
+            }
+        }
+
+        for (var t = 0; t < triggerBoxCount; t++)
+        {
+            var b = triggerBoxes[t];
+            var id = BoxShapeId(bxHandle[b]);
+            var body = (bxFlags[b] & ShapeFlags.Body) != 0;
+            ForSpheresIn(bxMin[b], bxMax[b], b, id, body, static (s, trig, id, body, j) =>
+            {
+                if (!body && (s.spFlags[j] & ShapeFlags.Body) == 0)
+                {
+                    return;
+                }
+
+                if (s.LayersMeet(s.bxLayer[trig], s.spLayer[j]) && s.SphereBox(s.spPos[j], s.spRadius[j], trig, out _, out _, out _))
+                {
+                    s.AddTriggerPair(id, SphereShapeId(s.spHandle[j]));
+                }
+            });
+
+            for (var u = 0; u < triggerSphereCount; u++)
+            {
+                var j = triggerSpheres[u];
+                if ((body || (spFlags[j] & ShapeFlags.Body) != 0) && LayersMeet(bxLayer[b], spLayer[j]) && SphereBox(spPos[j], spRadius[j], b, out _, out _, out _))
+                {
+                    AddTriggerPair(id, SphereShapeId(spHandle[j]));
+                }
+            }
+
+            for (var o = 0; o < boxCount; o++)
+            {
+                var fo = bxFlags[o];
+                if (o == b || (fo & ShapeFlags.Enabled) == 0 || (!body && (fo & ShapeFlags.Body) == 0) || !LayersMeet(bxLayer[b], bxLayer[o]))
+                {
+                    continue;
+                }
+
+                // Two trigger boxes: report the pair once.
+                if ((fo & ShapeFlags.Trigger) != 0 && o < b)
+                {
+                    continue;
+                }
+
+                if (BoxesOverlap(b, o))
+                {
+                    AddTriggerPair(id, BoxShapeId(bxHandle[o]));
+                }
+            }
+        }
+
+        triggerPairs.AsSpan(0, triggerPairCount).Sort();
+    }
+
+    private void ForSpheresIn(Vector3 lo, Vector3 hi, int trigger, int id, bool body, Action<CrowdSolver, int, int, bool, int> visit)
+    {
+        if (gridX == 0)
+        {
+            return;
+        }
+
+        var maxR = cellSize;
+        lo -= new Vector3(maxR);
+        hi += new Vector3(maxR);
+        var x0 = Math.Clamp((int)MathF.Floor((lo.X - gridMin.X) * inverseCell), 0, gridX - 1);
+        var x1 = Math.Clamp((int)MathF.Floor((hi.X - gridMin.X) * inverseCell), 0, gridX - 1);
+        var y0 = Math.Clamp((int)MathF.Floor((lo.Y - gridMin.Y) * inverseCell), 0, gridY - 1);
+        var y1 = Math.Clamp((int)MathF.Floor((hi.Y - gridMin.Y) * inverseCell), 0, gridY - 1);
+        var z0 = Math.Clamp((int)MathF.Floor((lo.Z - gridMin.Z) * inverseCell), 0, gridZ - 1);
+        var z1 = Math.Clamp((int)MathF.Floor((hi.Z - gridMin.Z) * inverseCell), 0, gridZ - 1);
+        if (lo.X > gridMin.X + (gridX * cellSize) || hi.X < gridMin.X || lo.Y > gridMin.Y + (gridY * cellSize) || hi.Y < gridMin.Y
+            || lo.Z > gridMin.Z + (gridZ * cellSize) || hi.Z < gridMin.Z)
+        {
+            return;
+        }
+
+        for (var z = z0; z <= z1; z++)
+        {
+            for (var y = y0; y <= y1; y++)
+            {
+                var row = ((z * gridY) + y) * gridX;
+                for (var c = row + x0; c <= row + x1; c++)
+                {
+                    for (var k = cellStart[c]; k < cellStart[c + 1]; k++)
+                    {
+                        visit(this, trigger, id, body, cellItems[k]);
+                    }
+                }
+            }
+        }
+    }
+
+    private void FindContactRecords()
+    {
+        contactCount = 0;
+        if (!anyContactEvents)
+        {
+            return;
+        }
+
+        for (var i = 0; i < sphereCount; i++)
+        {
+            var fi = spFlags[i];
+            if ((fi & ShapeFlags.Dynamic) == 0 || !Solid(fi))
+            {
+                continue;
+            }
+
+            var pi = spPos[i];
+            var ri = spRadius[i];
+            var idA = SphereShapeId(spHandle[i]);
+            var baseIndex = i * MaxSphereNeighbours;
+            for (var k = 0; k < spNeighbourCount[i]; k++)
+            {
+                var j = spNeighbours[baseIndex + k];
+                var fj = spFlags[j];
+                if (((fi | fj) & ShapeFlags.ContactEvents) == 0 || ((fj & ShapeFlags.Dynamic) != 0 && j < i))
+                {
+                    continue;
+                }
+
+                var d = pi - spPos[j];
+                var rs = ri + spRadius[j] + 0.01f;
+                var d2 = d.LengthSquared();
+                if (d2 > rs * rs)
+                {
+                    continue;
+                }
+
+                var n = d2 > 1e-12f ? d / MathF.Sqrt(d2) : Vector3.UnitY;
+                AddContact(idA, SphereShapeId(spHandle[j]), pi - (n * ri), n, spVel[i] - spVel[j]);
+            }
+
+            var boxBase = i * MaxBoxNeighbours;
+            for (var k = 0; k < spBoxCount[i]; k++)
+            {
+                var b = spBoxNeighbours[boxBase + k];
+                if (((fi | bxFlags[b]) & ShapeFlags.ContactEvents) == 0)
+                {
+                    continue;
+                }
+
+                SphereBox(pi, ri, b, out var n, out var pen, out var point);
+                if (pen >= -0.01f)
+                {
+                    AddContact(idA, BoxShapeId(bxHandle[b]), point, n, spVel[i] - bxVel[b]);
+                }
+            }
+        }
+
+        contacts.AsSpan(0, contactCount).Sort(static (x, y) => x.Key.CompareTo(y.Key));
+    }
+
+    private void AddContact(int a, int b, Vector3 point, Vector3 normal, Vector3 relative)
+    {
+        if (contactCount == contacts.Length)
+        {
+            Array.Resize(ref contacts, contacts.Length * 2);
+        }
+
+        contacts[contactCount++] = new ContactRecord { Key = PairKey(a, b), ShapeA = a, ShapeB = b, Point = point, Normal = normal, RelativeVelocity = relative };
+    }
+
+    // ---- per-body passes ----
+
+    private sealed class IntegrateWork(CrowdSolver s) : IBatchWork
+    {
+        public void Run(int start, int end)
+        {
+            var dt = s.stepDt;
+            var g = s.Gravity;
+            for (var i = start; i < end; i++)
+            {
+                var f = s.spFlags[i];
+                if ((f & ShapeFlags.Dynamic) != 0 && (f & ShapeFlags.Enabled) != 0)
+                {
+                    var v = s.spVel[i];
+                    if ((f & ShapeFlags.Gravity) != 0)
+                    {
+                        v += g * dt;
+                    }
+
+                    v += s.spForce[i] * (s.spInvMass[i] * dt);
+                    v *= 1f / (1f + (s.spDrag[i] * dt));
+                    if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
+                    {
+                        v = Vector3.Zero;
+                    }
+
+                    s.spVel[i] = v;
+                    s.spAngVel[i] *= 1f / (1f + (s.spAngDrag[i] * dt));
+                }
+
+                s.spForce[i] = Vector3.Zero;
+                var r = s.spRadius[i];
+                s.spMargin[i] = Math.Min((s.spVel[i].Length() * dt) + 0.01f, (0.25f * r) + 0.01f);
+            }
+        }
+    }
+
+    private sealed class NeighbourWork(CrowdSolver s) : IBatchWork
+    {
+        public void Run(int start, int end)
+        {
+            for (var i = start; i < end; i++)
+            {
+                s.spNeighbourCount[i] = 0;
+                s.spBoxCount[i] = 0;
+                var fi = s.spFlags[i];
+                if ((fi & ShapeFlags.Dynamic) == 0 || !Solid(fi))
+                {
+                    continue;
+                }
+
+                FindSpheres(i);
+                FindBoxes(i);
+            }
+        }
+
+        private void FindSpheres(int i)
+        {
+            var p = s.spPos[i];
+            var reach = s.spRadius[i] + s.spMargin[i];
+            var layer = s.spLayer[i];
+            var cx = Math.Clamp((int)((p.X - s.gridMin.X) * s.inverseCell), 0, s.gridX - 1);
+            var cy = Math.Clamp((int)((p.Y - s.gridMin.Y) * s.inverseCell), 0, s.gridY - 1);
+            var cz = Math.Clamp((int)((p.Z - s.gridMin.Z) * s.inverseCell), 0, s.gridZ - 1);
+            var baseIndex = i * MaxSphereNeighbours;
+            var count = 0;
+            var z0 = Math.Max(cz - 1, 0);
+            var z1 = Math.Min(cz + 1, s.gridZ - 1);
+            var y0 = Math.Max(cy - 1, 0);
+            var y1 = Math.Min(cy + 1, s.gridY - 1);
+            var x0 = Math.Max(cx - 1, 0);
+            var x1 = Math.Min(cx + 1, s.gridX - 1);
+            for (var z = z0; z <= z1; z++)
+            {
+                for (var y = y0; y <= y1; y++)
+                {
+                    var row = ((z * s.gridY) + y) * s.gridX;
+                    for (var c = row + x0; c <= row + x1; c++)
+                    {
+                        var end = s.cellStart[c + 1];
+                        for (var k = s.cellStart[c]; k < end; k++)
+                        {
+                            var j = s.cellItems[k];
+                            if (j == i)
+                            {
+                                continue;
+                            }
+
+                            var range = reach + s.spRadius[j] + s.spMargin[j];
+                            if (Vector3.DistanceSquared(p, s.spPos[j]) >= range * range || !s.LayersMeet(layer, s.spLayer[j]))
+                            {
+                                continue;
+                            }
+
+                            if (count < MaxSphereNeighbours)
+                            {
+                                s.spNeighbours[baseIndex + count++] = j;
+                            }
+                        }
+                    }
+                }
+            }
+
+            s.spNeighbourCount[i] = (byte)count;
+        }
+
+        private void FindBoxes(int i)
+        {
+            if (s.boxGridX == 0)
+            {
+                return;
+            }
+
+            var p = s.spPos[i];
+            var reach = new Vector3(s.spRadius[i] + (s.spVel[i].Length() * s.stepDt) + 0.02f);
+            var lo = p - reach;
+            var hi = p + reach;
+            s.BoxCellRange(lo, hi, out var x0, out var z0, out var x1, out var z1);
+            var baseIndex = i * MaxBoxNeighbours;
+            var count = 0;
+            var layer = s.spLayer[i];
+            for (var z = z0; z <= z1; z++)
+            {
+                for (var x = x0; x <= x1; x++)
+                {
+                    var c = (z * s.boxGridX) + x;
+                    for (var k = s.boxCellStart[c]; k < s.boxCellStart[c + 1]; k++)
+                    {
+                        var b = s.boxCellItems[k];
+                        if (!AabbOverlap(lo, hi, s.bxMin[b], s.bxMax[b]) || !s.LayersMeet(layer, s.bxLayer[b]))
+                        {
+                            continue;
+                        }
+
+                        var seen = false;
+                        for (var q = 0; q < count; q++)
+                        {
+                            seen |= s.spBoxNeighbours[baseIndex + q] == b;
+                        }
+
+                        if (!seen && count < MaxBoxNeighbours)
+                        {
+                            s.spBoxNeighbours[baseIndex + count++] = b;
+                        }
+                    }
+                }
+            }
+
+            s.spBoxCount[i] = (byte)count;
+        }
+    }
+
+    private sealed class VelocityWork(CrowdSolver s) : IBatchWork
+    {
+        public void Run(int start, int end)
+        {
+            var src = s.spVel;
+            var dst = s.spVelB;
+            var pos = s.spPos;
+            var dt = s.stepDt;
+            var invDt = 1f / dt;
+            var mu = s.Friction;
+            for (var i = start; i < end; i++)
+            {
+                var vi = src[i];
+                var fi = s.spFlags[i];
+                if ((fi & ShapeFlags.Dynamic) == 0 || !Solid(fi))
+                {
+                    dst[i] = vi;
+                    continue;
+                }
+
+                var pi = pos[i];
+                var ri = s.spRadius[i];
+                var wi = s.spInvMass[i];
+                var acc = Vector3.Zero;
+                var active = 0;
+                var baseIndex = i * MaxSphereNeighbours;
+                for (var k = 0; k < s.spNeighbourCount[i]; k++)
+                {
+                    var j = s.spNeighbours[baseIndex + k];
+                    var d = pi - pos[j];
+                    var d2 = d.LengthSquared();
+                    var dist = MathF.Sqrt(d2);
+                    var n = dist > 1e-6f ? d / dist : (i < j ? Vector3.UnitX : -Vector3.UnitX);
+                    var gap = dist - ri - s.spRadius[j];
+                    var target = gap > 0f ? -gap * invDt : 0f;
+                    var vrel = vi - src[j];
+                    var vn = Vector3.Dot(vrel, n);
+                    if (vn >= target)
+                    {
+                        continue;
+                    }
+
+                    var wj = (s.spFlags[j] & ShapeFlags.Dynamic) != 0 ? s.spInvMass[j] : 0f;
+                    var share = wi + wj > 0f ? wi / (wi + wj) : 1f;
+                    var dvn = (target - vn) * share;
+                    acc += (n * dvn) + Friction(vrel - (n * vn), share, mu * dvn);
+                    active++;
+                }
+
+                var boxBase = i * MaxBoxNeighbours;
+                for (var k = 0; k < s.spBoxCount[i]; k++)
+                {
+                    var b = s.spBoxNeighbours[boxBase + k];
+                    s.SphereBox(pi, ri, b, out var n, out var pen, out _);
+                    var target = pen < 0f ? pen * invDt : 0f;
+                    var vrel = vi - s.bxVel[b];
+                    var vn = Vector3.Dot(vrel, n);
+                    if (vn >= target)
+                    {
+                        continue;
+                    }
+
+                    var dvn = target - vn;
+                    acc += (n * dvn) + Friction(vrel - (n * vn), 1f, mu * dvn);
+                    active++;
+                }
+
+                dst[i] = active > 0 ? vi + (acc / active) : vi;
+            }
+        }
+
+        private static Vector3 Friction(Vector3 tangential, float share, float limit)
+        {
+            var len = tangential.Length();
+            if (len < 1e-7f)
+            {
+                return Vector3.Zero;
+            }
+
+            return tangential * (-Math.Min(len * share, limit) / len);
+        }
+    }
+
+    private sealed class MoveWork(CrowdSolver s) : IBatchWork
+    {
+        public void Run(int start, int end)
+        {
+            var dt = s.stepDt;
+            for (var i = start; i < end; i++)
+            {
+                var f = s.spFlags[i];
+                if ((f & ShapeFlags.Dynamic) == 0 || (f & ShapeFlags.Enabled) == 0)
+                {
+                    continue;
+                }
+
+                s.spPos[i] += s.spVel[i] * dt;
+                var w = s.spAngVel[i];
+                if ((f & ShapeFlags.FreezeRotation) != 0)
+                {
+                    s.spAngVel[i] = Vector3.Zero;
+                }
+                else if (w != Vector3.Zero)
+                {
+                    var angle = w.Length() * dt;
+                    var spin = Quaternion.CreateFromAxisAngle(w / w.Length(), angle);
+                    s.spRot[i] = Quaternion.Normalize(spin * s.spRot[i]);
+                }
+            }
+        }
+    }
+
+    private sealed class PositionWork(CrowdSolver s) : IBatchWork
+    {
+        public int Iterations { get; set; } = 1;
+
+        public void Run(int start, int end)
+        {
+            var src = s.spPos;
+            var dst = s.spPosB;
+            var cap = s.MaxSeparationSpeed * s.stepDt / Math.Max(1, Iterations);
+            var boxCap = s.MaxBoxPushSpeed * s.stepDt / Math.Max(1, Iterations);
+            for (var i = start; i < end; i++)
+            {
+                var pi = src[i];
+                var fi = s.spFlags[i];
+                if ((fi & ShapeFlags.Dynamic) == 0 || !Solid(fi))
+                {
+                    dst[i] = pi;
+                    continue;
+                }
+
+                var ri = s.spRadius[i];
+                var wi = s.spInvMass[i];
+                var push = Vector3.Zero;
+                var baseIndex = i * MaxSphereNeighbours;
+                for (var k = 0; k < s.spNeighbourCount[i]; k++)
+                {
+                    var j = s.spNeighbours[baseIndex + k];
+                    var d = pi - src[j];
+                    var rs = ri + s.spRadius[j] - Slop;
+                    var d2 = d.LengthSquared();
+                    if (d2 >= rs * rs)
+                    {
+                        continue;
+                    }
+
+                    var dist = MathF.Sqrt(d2);
+                    var n = dist > 1e-6f ? d / dist : (i < j ? Vector3.UnitX : -Vector3.UnitX);
+                    var wj = (s.spFlags[j] & ShapeFlags.Dynamic) != 0 ? s.spInvMass[j] : 0f;
+                    var share = wi + wj > 0f ? wi / (wi + wj) : 1f;
+                    push += n * ((rs - dist) * share);
+                }
+
+                var len = push.Length();
+                if (len > cap)
+                {
+                    push *= cap / len;
+                }
+
+                var p = pi + push;
+                var boxBase = i * MaxBoxNeighbours;
+                for (var k = 0; k < s.spBoxCount[i]; k++)
+                {
+                    var b = s.spBoxNeighbours[boxBase + k];
+                    if (s.SphereBox(p, ri, b, out var n, out var pen, out _) && pen > Slop)
+                    {
+                        p += n * Math.Min(pen - Slop, boxCap);
+                    }
+                }
+
+                dst[i] = p;
+            }
+        }
+    }
+}

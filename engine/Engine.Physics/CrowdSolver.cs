@@ -1,0 +1,474 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Engine.Physics;
+
+/// <summary>Per-shape switches of the crowd solver.</summary>
+[Flags]
+public enum ShapeFlags : ushort
+{
+    None = 0,
+
+    /// <summary>Takes part in the step at all.</summary>
+    Enabled = 1,
+
+    /// <summary>Moved by the solver (spheres only); otherwise static or kinematic.</summary>
+    Dynamic = 2,
+
+    /// <summary>Reports overlaps and gets no contact response.</summary>
+    Trigger = 4,
+
+    Gravity = 8,
+
+    FreezeRotation = 16,
+
+    /// <summary>A body without a solid collider: integrated, never touched.</summary>
+    NoCollide = 32,
+
+    /// <summary>Has a rigid body (kinematic or dynamic): static–static pairs report nothing.</summary>
+    Body = 64,
+
+    /// <summary>Someone listens to this shape's solid contacts.</summary>
+    ContactEvents = 128,
+}
+
+/// <summary>A solid contact the solver found at the end of a step, for collision callbacks.</summary>
+public struct ContactRecord
+{
+    public long Key;
+    public int ShapeA;
+    public int ShapeB;
+    public Vector3 Point;
+
+    /// <summary>From B towards A.</summary>
+    public Vector3 Normal;
+
+    /// <summary>Velocity of A relative to B.</summary>
+    public Vector3 RelativeVelocity;
+}
+
+/// <summary>
+/// Our own solver for crowds: dynamic spheres against each other and against static or kinematic spheres and
+/// oriented boxes. Bodies live in flat arrays addressed by handles; a dense uniform grid finds neighbours; a few
+/// Jacobi iterations solve velocities (speculative contacts with friction) and then positions (overlap pushed
+/// out at a capped speed and without adding velocity, so growing colliders never fling their neighbours).
+/// Every per-body pass reads the previous pass's arrays and writes only its own index, so the result is the
+/// same bit for bit with one thread or many. Shapes are named by ids: sphere handle × 2, box handle × 2 + 1.
+/// </summary>
+public sealed partial class CrowdSolver
+{
+    private const int MaxSphereNeighbours = 24;
+    private const int MaxBoxNeighbours = 6;
+    private const float Slop = 0.002f;
+
+    // Spheres (dense, swap-removed).
+    private Vector3[] spPos = new Vector3[16];
+    private Vector3[] spPosB = new Vector3[16];
+    private Vector3[] spVel = new Vector3[16];
+    private Vector3[] spVelB = new Vector3[16];
+    private Vector3[] spForce = new Vector3[16];
+    private Vector3[] spAngVel = new Vector3[16];
+    private Quaternion[] spRot = new Quaternion[16];
+    private float[] spRadius = new float[16];
+    private float[] spInvMass = new float[16];
+    private float[] spDrag = new float[16];
+    private float[] spAngDrag = new float[16];
+    private float[] spMargin = new float[16];
+    private int[] spLayer = new int[16];
+    private ShapeFlags[] spFlags = new ShapeFlags[16];
+    private int[] spHandle = new int[16];
+    private int[] spCell = new int[16];
+    private int[] spNeighbours = new int[16 * MaxSphereNeighbours];
+    private byte[] spNeighbourCount = new byte[16];
+    private int[] spBoxNeighbours = new int[16 * MaxBoxNeighbours];
+    private byte[] spBoxCount = new byte[16];
+    private readonly HandleTable sphereHandles = new();
+    private int sphereCount;
+
+    // Boxes (static or kinematic; dense, swap-removed).
+    private Vector3[] bxCentre = new Vector3[8];
+    private Vector3[] bxHalf = new Vector3[8];
+    private Quaternion[] bxRot = new Quaternion[8];
+    private Vector3[] bxVel = new Vector3[8];
+    private Vector3[] bxMin = new Vector3[8];
+    private Vector3[] bxMax = new Vector3[8];
+    private int[] bxLayer = new int[8];
+    private ShapeFlags[] bxFlags = new ShapeFlags[8];
+    private int[] bxHandle = new int[8];
+    private readonly HandleTable boxHandles = new();
+    private int boxCount;
+
+    private readonly uint[] defaultMasks = CreateDefaultMasks();
+    private float stepDt;
+
+    public CrowdSolver()
+    {
+        LayerMasks = defaultMasks;
+        integrateWork = new IntegrateWork(this);
+        neighbourWork = new NeighbourWork(this);
+        velocityWork = new VelocityWork(this);
+        moveWork = new MoveWork(this);
+        positionWork = new PositionWork(this);
+    }
+
+    public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+
+    /// <summary>Velocity iterations per step.</summary>
+    public int VelocityIterations { get; set; } = 4;
+
+    /// <summary>Position (overlap) iterations per step.</summary>
+    public int PositionIterations { get; set; } = 2;
+
+    /// <summary>Fastest that overlapping spheres are pushed apart, in m/s.</summary>
+    public float MaxSeparationSpeed { get; set; } = 2f;
+
+    /// <summary>Fastest that a sphere is pushed out of a box it sank into, in m/s.</summary>
+    public float MaxBoxPushSpeed { get; set; } = 25f;
+
+    public float Friction { get; set; } = 0.6f;
+
+    /// <summary>Spread the per-body passes over <see cref="Runner"/>; off: one thread.</summary>
+    public bool Parallel { get; set; }
+
+    public BatchRunner Runner { get; set; } = BatchRunner.Shared;
+
+    public int BatchSize { get; set; } = 64;
+
+    /// <summary>Row l: bit m set when layers l and m meet. Shared with the owner, read during the step.</summary>
+    public uint[] LayerMasks { get; set; }
+
+    public int SphereCount => sphereCount;
+
+    public int BoxCount => boxCount;
+
+    public static int SphereShapeId(int handle) => handle * 2;
+
+    public static int BoxShapeId(int handle) => (handle * 2) + 1;
+
+    public static bool IsBoxShape(int shapeId) => (shapeId & 1) != 0;
+
+    public static int HandleOfShape(int shapeId) => shapeId >> 1;
+
+    public static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    public bool LayersMeet(int a, int b) => ((LayerMasks[a & 31] >> (b & 31)) & 1u) != 0;
+
+    // ---- spheres ----
+
+    public int AddSphere(Vector3 position, float radius, float inverseMass, ShapeFlags flags, int layer = 0)
+    {
+        EnsureSphereCapacity(sphereCount + 1);
+        var i = sphereCount++;
+        var handle = sphereHandles.Add(i);
+        spHandle[i] = handle;
+        spPos[i] = position;
+        spVel[i] = Vector3.Zero;
+        spForce[i] = Vector3.Zero;
+        spAngVel[i] = Vector3.Zero;
+        spRot[i] = Quaternion.Identity;
+        spRadius[i] = Math.Max(0f, radius);
+        spInvMass[i] = (flags & ShapeFlags.Dynamic) != 0 ? Math.Max(0f, inverseMass) : 0f;
+        spDrag[i] = 0f;
+        spAngDrag[i] = 0.05f;
+        spLayer[i] = layer & 31;
+        spFlags[i] = flags;
+        return handle;
+    }
+
+    public void RemoveSphere(int handle)
+    {
+        var i = sphereHandles.IndexOf(handle);
+        var last = --sphereCount;
+        if (i != last)
+        {
+            spPos[i] = spPos[last];
+            spVel[i] = spVel[last];
+            spForce[i] = spForce[last];
+            spAngVel[i] = spAngVel[last];
+            spRot[i] = spRot[last];
+            spRadius[i] = spRadius[last];
+            spInvMass[i] = spInvMass[last];
+            spDrag[i] = spDrag[last];
+            spAngDrag[i] = spAngDrag[last];
+            spLayer[i] = spLayer[last];
+            spFlags[i] = spFlags[last];
+            spHandle[i] = spHandle[last];
+            sphereHandles.Move(spHandle[i], i);
+        }
+
+        sphereHandles.Remove(handle);
+    }
+
+    public ref Vector3 SpherePosition(int handle) => ref spPos[sphereHandles.IndexOf(handle)];
+
+    public ref Vector3 SphereVelocity(int handle) => ref spVel[sphereHandles.IndexOf(handle)];
+
+    public ref Vector3 SphereAngularVelocity(int handle) => ref spAngVel[sphereHandles.IndexOf(handle)];
+
+    public ref Quaternion SphereRotation(int handle) => ref spRot[sphereHandles.IndexOf(handle)];
+
+    public ref ShapeFlags SphereFlags(int handle) => ref spFlags[sphereHandles.IndexOf(handle)];
+
+    public float GetSphereRadius(int handle) => spRadius[sphereHandles.IndexOf(handle)];
+
+    public void SetSphereRadius(int handle, float radius) => spRadius[sphereHandles.IndexOf(handle)] = float.IsFinite(radius) ? Math.Max(0f, radius) : 0f;
+
+    public void SetSphereLayer(int handle, int layer) => spLayer[sphereHandles.IndexOf(handle)] = layer & 31;
+
+    public void SetSphereMass(int handle, float inverseMass) => spInvMass[sphereHandles.IndexOf(handle)] = Math.Max(0f, inverseMass);
+
+    public float GetSphereInverseMass(int handle) => spInvMass[sphereHandles.IndexOf(handle)];
+
+    public void SetSphereDrag(int handle, float drag, float angularDrag)
+    {
+        var i = sphereHandles.IndexOf(handle);
+        spDrag[i] = Math.Max(0f, drag);
+        spAngDrag[i] = Math.Max(0f, angularDrag);
+    }
+
+    /// <summary>Adds a force for the next step only; it changes the velocity by F·m⁻¹·dt in that step.</summary>
+    public void AddSphereForce(int handle, Vector3 force) => spForce[sphereHandles.IndexOf(handle)] += force;
+
+    public Vector3 GetSphereForce(int handle) => spForce[sphereHandles.IndexOf(handle)];
+
+    /// <summary>Changes the velocity now; off the centre it also spins the sphere unless its rotation is locked.</summary>
+    public void AddSphereVelocityChange(int handle, Vector3 deltaV, Vector3? worldPoint = null)
+    {
+        var i = sphereHandles.IndexOf(handle);
+        if ((spFlags[i] & ShapeFlags.Dynamic) == 0)
+        {
+            return;
+        }
+
+        spVel[i] += deltaV;
+        if (worldPoint is { } p && (spFlags[i] & ShapeFlags.FreezeRotation) == 0)
+        {
+            // Solid sphere: I = 2/5·m·r², so Δω = (r × m·Δv) / I.
+            var r = spRadius[i] > 1e-4f ? spRadius[i] : 0.5f;
+            spAngVel[i] += Vector3.Cross(p - spPos[i], deltaV) / (0.4f * r * r);
+        }
+    }
+
+    // ---- boxes ----
+
+    public int AddBox(Vector3 centre, Quaternion rotation, Vector3 halfExtents, ShapeFlags flags, int layer = 0)
+    {
+        EnsureBoxCapacity(boxCount + 1);
+        var i = boxCount++;
+        var handle = boxHandles.Add(i);
+        bxHandle[i] = handle;
+        bxFlags[i] = flags & ~ShapeFlags.Dynamic;
+        bxLayer[i] = layer & 31;
+        bxVel[i] = Vector3.Zero;
+        SetBoxPoseAt(i, centre, rotation, halfExtents);
+        return handle;
+    }
+
+    public void RemoveBox(int handle)
+    {
+        var i = boxHandles.IndexOf(handle);
+        var last = --boxCount;
+        if (i != last)
+        {
+            bxCentre[i] = bxCentre[last];
+            bxHalf[i] = bxHalf[last];
+            bxRot[i] = bxRot[last];
+            bxVel[i] = bxVel[last];
+            bxMin[i] = bxMin[last];
+            bxMax[i] = bxMax[last];
+            bxLayer[i] = bxLayer[last];
+            bxFlags[i] = bxFlags[last];
+            bxHandle[i] = bxHandle[last];
+            boxHandles.Move(bxHandle[i], i);
+        }
+
+        boxHandles.Remove(handle);
+    }
+
+    public void SetBoxPose(int handle, Vector3 centre, Quaternion rotation, Vector3 halfExtents) =>
+        SetBoxPoseAt(boxHandles.IndexOf(handle), centre, rotation, halfExtents);
+
+    /// <summary>The velocity a kinematic box moves with: contacts carry and push spheres with it.</summary>
+    public void SetBoxVelocity(int handle, Vector3 velocity) => bxVel[boxHandles.IndexOf(handle)] = velocity;
+
+    public ref ShapeFlags BoxFlags(int handle) => ref bxFlags[boxHandles.IndexOf(handle)];
+
+    public void SetBoxLayer(int handle, int layer) => bxLayer[boxHandles.IndexOf(handle)] = layer & 31;
+
+    public Vector3 GetBoxCentre(int handle) => bxCentre[boxHandles.IndexOf(handle)];
+
+    // ---- step ----
+
+    /// <summary>Advances the world by <paramref name="dt"/> seconds; continuous forces are used up.</summary>
+    public void Step(float dt)
+    {
+        if (!(dt > 0f))
+        {
+            return;
+        }
+
+        stepDt = dt;
+        EnsureScratch();
+        Dispatch(sphereCount, integrateWork);
+        BuildGrid();
+        BuildBoxGrid();
+        Dispatch(sphereCount, neighbourWork);
+        for (var it = 0; it < VelocityIterations; it++)
+        {
+            Dispatch(sphereCount, velocityWork);
+            (spVel, spVelB) = (spVelB, spVel);
+        }
+
+        Dispatch(sphereCount, moveWork);
+        for (var it = 0; it < PositionIterations; it++)
+        {
+            positionWork.Iterations = PositionIterations;
+            Dispatch(sphereCount, positionWork);
+            (spPos, spPosB) = (spPosB, spPos);
+        }
+
+        FindTriggerPairs();
+        FindContactRecords();
+    }
+
+    private void Dispatch(int total, IBatchWork work)
+    {
+        if (Parallel)
+        {
+            Runner.For(total, BatchSize, work);
+        }
+        else
+        {
+            work.Run(0, total);
+        }
+    }
+
+    private static uint[] CreateDefaultMasks()
+    {
+        var masks = new uint[32];
+        Array.Fill(masks, uint.MaxValue);
+        return masks;
+    }
+
+    private void SetBoxPoseAt(int i, Vector3 centre, Quaternion rotation, Vector3 halfExtents)
+    {
+        rotation = rotation.LengthSquared() > 1e-12f ? Quaternion.Normalize(rotation) : Quaternion.Identity;
+        halfExtents = Vector3.Abs(halfExtents);
+        bxCentre[i] = centre;
+        bxRot[i] = rotation;
+        bxHalf[i] = halfExtents;
+
+        // World extents of an oriented box: |R|·h.
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        var ext = new Vector3(
+            (MathF.Abs(m.M11) * halfExtents.X) + (MathF.Abs(m.M21) * halfExtents.Y) + (MathF.Abs(m.M31) * halfExtents.Z),
+            (MathF.Abs(m.M12) * halfExtents.X) + (MathF.Abs(m.M22) * halfExtents.Y) + (MathF.Abs(m.M32) * halfExtents.Z),
+            (MathF.Abs(m.M13) * halfExtents.X) + (MathF.Abs(m.M23) * halfExtents.Y) + (MathF.Abs(m.M33) * halfExtents.Z));
+        bxMin[i] = centre - ext;
+        bxMax[i] = centre + ext;
+    }
+
+    private void EnsureSphereCapacity(int needed)
+    {
+        if (needed <= spPos.Length)
+        {
+            return;
+        }
+
+        var size = Math.Max(needed, spPos.Length * 2);
+        Array.Resize(ref spPos, size);
+        Array.Resize(ref spPosB, size);
+        Array.Resize(ref spVel, size);
+        Array.Resize(ref spVelB, size);
+        Array.Resize(ref spForce, size);
+        Array.Resize(ref spAngVel, size);
+        Array.Resize(ref spRot, size);
+        Array.Resize(ref spRadius, size);
+        Array.Resize(ref spInvMass, size);
+        Array.Resize(ref spDrag, size);
+        Array.Resize(ref spAngDrag, size);
+        Array.Resize(ref spMargin, size);
+        Array.Resize(ref spLayer, size);
+        Array.Resize(ref spFlags, size);
+        Array.Resize(ref spHandle, size);
+        Array.Resize(ref spCell, size);
+        Array.Resize(ref spNeighbours, size * MaxSphereNeighbours);
+        Array.Resize(ref spNeighbourCount, size);
+        Array.Resize(ref spBoxNeighbours, size * MaxBoxNeighbours);
+        Array.Resize(ref spBoxCount, size);
+    }
+
+    private void EnsureBoxCapacity(int needed)
+    {
+        if (needed <= bxCentre.Length)
+        {
+            return;
+        }
+
+        var size = Math.Max(needed, bxCentre.Length * 2);
+        Array.Resize(ref bxCentre, size);
+        Array.Resize(ref bxHalf, size);
+        Array.Resize(ref bxRot, size);
+        Array.Resize(ref bxVel, size);
+        Array.Resize(ref bxMin, size);
+        Array.Resize(ref bxMax, size);
+        Array.Resize(ref bxLayer, size);
+        Array.Resize(ref bxFlags, size);
+        Array.Resize(ref bxHandle, size);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Solid(ShapeFlags f) => (f & (ShapeFlags.Enabled | ShapeFlags.Trigger | ShapeFlags.NoCollide)) == ShapeFlags.Enabled;
+
+    /// <summary>Maps stable handles to dense indices; handles are reused after removal.</summary>
+    private sealed class HandleTable
+    {
+        private int[] indexOf = new int[16];
+        private int[] free = new int[16];
+        private int freeCount;
+        private int next;
+
+        public int Add(int index)
+        {
+            int handle;
+            if (freeCount > 0)
+            {
+                handle = free[--freeCount];
+            }
+            else
+            {
+                handle = next++;
+                if (handle >= indexOf.Length)
+                {
+                    Array.Resize(ref indexOf, indexOf.Length * 2);
+                }
+            }
+
+            indexOf[handle] = index;
+            return handle;
+        }
+
+        public int IndexOf(int handle)
+        {
+            if ((uint)handle >= (uint)next || indexOf[handle] < 0)
+            {
+                throw new ArgumentOutOfRangeException(nameof(handle), $"No shape has the handle {handle}.");
+            }
+
+            return indexOf[handle];
+        }
+
+        public void Move(int handle, int index) => indexOf[handle] = index;
+
+        public void Remove(int handle)
+        {
+            indexOf[handle] = -1;
+            if (freeCount == free.Length)
+            {
+                Array.Resize(ref free, free.Length * 2);
+            }
+
+            free[freeCount++] = handle;
+        }
+    }
+}

@@ -1,0 +1,859 @@
+using System.Numerics;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// The physics of one runtime: the crowd solver, the jointed backend, layers, and the callbacks. It steps in the
+/// runtime's fixed-step phase and delivers trigger and collision callbacks right after each step, on the main thread.
+/// </summary>
+public sealed partial class PhysicsWorld : IFrameSystem
+{
+    private readonly GameRuntime runtime;
+    private readonly List<Collider> colliders = new();
+    private readonly List<RigidBody> bodies = new();
+    private readonly List<Joint> joints = new();
+    private readonly List<Collider> dirtyColliders = new();
+    private readonly List<RigidBody> dirtyBodies = new();
+    private readonly List<Joint> dirtyJoints = new();
+    private readonly List<Collider> colliderBatch = new();
+    private readonly List<RigidBody> bodyBatch = new();
+    private readonly List<Joint> jointBatch = new();
+    private Collider?[] shapeOwner = new Collider?[64];
+    private float lastDt = 0.02f;
+    private bool stepping;
+
+    private PhysicsWorld(GameRuntime runtime)
+    {
+        this.runtime = runtime;
+        Crowd = new CrowdSolver { LayerMasks = Layers.Masks };
+    }
+
+    /// <summary>The crowd solver (our own): spheres, static and kinematic boxes, triggers.</summary>
+    public CrowdSolver Crowd { get; }
+
+    public PhysicsLayers Layers { get; } = new();
+
+    public Vector3 Gravity
+    {
+        get => Crowd.Gravity;
+        set
+        {
+            Crowd.Gravity = value;
+            if (jitter != null)
+            {
+                jitter.Gravity = value;
+            }
+        }
+    }
+
+    /// <summary>Spread the crowd solver's work over worker threads. Off (one thread) by default; either way the result is the same.</summary>
+    public bool Parallel
+    {
+        get => Crowd.Parallel;
+        set => Crowd.Parallel = value;
+    }
+
+    /// <summary>Bodies now simulated by the jointed backend.</summary>
+    public int JointedBodyCount => jitterBodies.Count;
+
+    public static PhysicsWorld Of(GameRuntime runtime) => runtime.GetService(static r =>
+    {
+        var world = new PhysicsWorld(r);
+        r.AddSystem(world, FramePhase.FixedStep);
+        r.AddSystem(world, FramePhase.AfterFixedStep);
+        return world;
+    });
+
+    public void Run(FramePhase phase)
+    {
+        if (phase == FramePhase.FixedStep)
+        {
+            Step(runtime.Clock.FixedDeltaTime);
+        }
+        else if (phase == FramePhase.AfterFixedStep)
+        {
+            DeliverEvents();
+        }
+    }
+
+    /// <summary>Runs one physics step now (the runtime calls it every fixed step).</summary>
+    public void Step(float dt)
+    {
+        if (!(dt > 0f))
+        {
+            return;
+        }
+
+        lastDt = dt;
+        Flush();
+        stepping = true;
+        try
+        {
+            SyncIn(dt);
+            StepJointed(dt);
+            Crowd.Step(dt);
+            SyncOutCrowd();
+            CollectEvents();
+        }
+        finally
+        {
+            stepping = false;
+        }
+    }
+
+    // ---- registration ----
+
+    internal void OnColliderEnabled(Collider c)
+    {
+        colliders.Add(c);
+        MarkDirty(c);
+    }
+
+    internal void OnColliderDisabled(Collider c)
+    {
+        colliders.Remove(c);
+        MarkDirty(c);
+    }
+
+    internal void OnColliderChanged(Collider c) => MarkDirty(c);
+
+    internal void OnColliderShapeChanged(Collider c)
+    {
+        switch (c.Kind)
+        {
+            case Collider.Role.CrowdPrimary when c.Body is { SphereHandle: >= 0 } b && c is SphereCollider s:
+                Crowd.SetSphereRadius(b.SphereHandle, s.WorldRadius);
+                break;
+            case Collider.Role.Static or Collider.Role.Follower when c.ShapeId >= 0:
+                UpdateShapePose(c, 0f);
+                if (c.Mirror != null || (c.Body?.Kind == RigidBody.Backend.Jointed && !c.IsTrigger))
+                {
+                    // Jitter shapes are rebuilt rather than resized.
+                    MarkDirty(c);
+                }
+
+                break;
+            default:
+                MarkDirty(c);
+                break;
+        }
+    }
+
+    internal void OnBodyEnabled(RigidBody b)
+    {
+        bodies.Add(b);
+        MarkDirty(b);
+        foreach (var c in b.SceneObject.GetComponentsInChildren<Collider>())
+        {
+            MarkDirty(c);
+        }
+    }
+
+    internal void OnBodyDisabled(RigidBody b)
+    {
+        bodies.Remove(b);
+        MarkDirty(b);
+    }
+
+    internal void OnBodyShapeChanged(RigidBody b) => MarkDirty(b);
+
+    internal void OnJointEnabled(Joint j)
+    {
+        joints.Add(j);
+        MarkDirty(j);
+    }
+
+    internal void OnJointDisabled(Joint j)
+    {
+        joints.Remove(j);
+        MarkDirty(j);
+    }
+
+    internal void OnJointChanged(Joint j) => MarkDirty(j);
+
+    private void MarkDirty(Collider c)
+    {
+        if (!c.Dirty)
+        {
+            c.Dirty = true;
+            dirtyColliders.Add(c);
+        }
+    }
+
+    private void MarkDirty(RigidBody b)
+    {
+        if (!b.Dirty)
+        {
+            b.Dirty = true;
+            dirtyBodies.Add(b);
+        }
+    }
+
+    private void MarkDirty(Joint j)
+    {
+        if (!j.Dirty)
+        {
+            j.Dirty = true;
+            dirtyJoints.Add(j);
+        }
+    }
+
+    /// <summary>Applies the pending structural changes (colliders, bodies, joints added, removed or reshaped).</summary>
+    internal void Flush()
+    {
+        if (stepping)
+        {
+            return;
+        }
+
+        while (dirtyColliders.Count > 0 || dirtyBodies.Count > 0 || dirtyJoints.Count > 0)
+        {
+            colliderBatch.AddRange(dirtyColliders);
+            dirtyColliders.Clear();
+            foreach (var c in colliderBatch)
+            {
+                c.Dirty = false;
+                RebuildCollider(c);
+            }
+
+            colliderBatch.Clear();
+
+            // Joints first let go of bodies they no longer join, so those bodies can leave the jointed backend.
+            jointBatch.AddRange(dirtyJoints);
+            dirtyJoints.Clear();
+            foreach (var j in jointBatch)
+            {
+                j.Dirty = false;
+                ReattachJoint(j);
+            }
+
+            bodyBatch.AddRange(dirtyBodies);
+            dirtyBodies.Clear();
+            foreach (var b in bodyBatch)
+            {
+                b.Dirty = false;
+                RebuildBody(b);
+            }
+
+            bodyBatch.Clear();
+            jointBatch.Clear();
+            BuildJoints();
+        }
+    }
+
+    private static bool IsLive(Component c) => c.IsActiveAndEnabled && !c.IsDestroyed;
+
+    private static RigidBody? FindBody(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            foreach (var comp in t.SceneObject.Components)
+            {
+                if (comp is RigidBody b && IsLive(b))
+                {
+                    return b;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private void RebuildCollider(Collider c)
+    {
+        var old = c.Body;
+        if (old != null)
+        {
+            // The body's own representation includes this collider: rebuild the body as a whole.
+            old.Attached.Remove(c);
+            MarkDirty(old);
+            if (c.Kind == Collider.Role.CrowdPrimary)
+            {
+                TearDownBody(old);
+            }
+        }
+
+        TearDownShape(c);
+        c.Body = null;
+        c.Kind = Collider.Role.None;
+        if (!IsLive(c))
+        {
+            return;
+        }
+
+        var body = FindBody(c);
+        if (body != null)
+        {
+            c.Body = body;
+            body.Attached.Add(c);
+            MarkDirty(body);
+            return;
+        }
+
+        c.Kind = Collider.Role.Static;
+        CreateShape(c, ShapeFlags.Enabled | (c.IsTrigger ? ShapeFlags.Trigger : ShapeFlags.None));
+        if (jitter != null && !c.IsTrigger)
+        {
+            CreateMirror(c, kinematic: false);
+        }
+    }
+
+    private void TearDownShape(Collider c)
+    {
+        if (c.ShapeId >= 0)
+        {
+            if (CrowdSolver.IsBoxShape(c.ShapeId))
+            {
+                Crowd.RemoveBox(CrowdSolver.HandleOfShape(c.ShapeId));
+            }
+            else
+            {
+                Crowd.RemoveSphere(CrowdSolver.HandleOfShape(c.ShapeId));
+            }
+
+            shapeOwner[c.ShapeId] = null;
+            c.ShapeId = -1;
+        }
+
+        RemoveMirror(c);
+    }
+
+    private void TearDownBody(RigidBody b)
+    {
+        if (b.Kind == RigidBody.Backend.Crowd && b.SphereHandle >= 0)
+        {
+            b.SetStoredVelocity(Crowd.SphereVelocity(b.SphereHandle), Crowd.SphereAngularVelocity(b.SphereHandle));
+            var id = CrowdSolver.SphereShapeId(b.SphereHandle);
+            Crowd.RemoveSphere(b.SphereHandle);
+            shapeOwner[id] = null;
+            if (b.CrowdCollider != null)
+            {
+                b.CrowdCollider.ShapeId = -1;
+                RemoveMirror(b.CrowdCollider);
+                b.CrowdCollider.Kind = Collider.Role.None;
+            }
+        }
+        else if (b.Kind == RigidBody.Backend.Jointed)
+        {
+            TearDownJitterBody(b);
+        }
+
+        b.SphereHandle = -1;
+        b.CrowdCollider = null;
+        b.Kind = RigidBody.Backend.None;
+        foreach (var c in b.Attached)
+        {
+            TearDownShape(c);
+            c.Kind = Collider.Role.None;
+        }
+    }
+
+    private void RebuildBody(RigidBody b)
+    {
+        TearDownBody(b);
+        if (!IsLive(b))
+        {
+            foreach (var c in b.Attached)
+            {
+                c.Body = null;
+                MarkDirty(c);
+            }
+
+            b.Attached.Clear();
+            return;
+        }
+
+        // Keep only colliders whose nearest body is still this one.
+        for (var i = b.Attached.Count - 1; i >= 0; i--)
+        {
+            var c = b.Attached[i];
+            if (!IsLive(c) || FindBody(c) != b)
+            {
+                b.Attached.RemoveAt(i);
+                c.Body = null;
+                MarkDirty(c);
+            }
+        }
+
+        Collider? solid = null;
+        var solids = 0;
+        var hasBox = false;
+        foreach (var c in b.Attached)
+        {
+            if (!c.IsTrigger)
+            {
+                solids++;
+                solid ??= c;
+                hasBox |= c is BoxCollider;
+            }
+        }
+
+        b.Depth = DepthOf(b.Transform);
+        var jointed = hasBox || solids > 1 || HasLiveJoint(b);
+        if (jointed)
+        {
+            BuildJitterBody(b);
+            foreach (var c in b.Attached)
+            {
+                c.Kind = Collider.Role.Follower;
+                CreateShape(c, ShapeFlags.Enabled | ShapeFlags.Body | (c.IsTrigger ? ShapeFlags.Trigger : ShapeFlags.None));
+            }
+
+            return;
+        }
+
+        b.Kind = RigidBody.Backend.Crowd;
+        var centre = solid?.WorldCenter ?? b.WorldCenterOfMass;
+        var radius = solid is SphereCollider s ? s.WorldRadius : 0f;
+        var handle = Crowd.AddSphere(centre, radius, 1f / b.Mass, CrowdFlags(b, solid), (solid?.SceneObject ?? b.SceneObject).Layer);
+        b.SphereHandle = handle;
+        b.CrowdCollider = solid;
+        b.LastPosition = centre;
+        Crowd.SphereVelocity(handle) = b.IsKinematic ? Vector3.Zero : b.StoredVelocity;
+        Crowd.SphereAngularVelocity(handle) = b.IsKinematic || b.FreezeRotation ? Vector3.Zero : b.StoredAngularVelocity;
+        Crowd.SphereRotation(handle) = b.Transform.Rotation;
+        Crowd.SetSphereDrag(handle, b.Drag, b.AngularDrag);
+        b.SeenVersion = (solid?.Transform ?? b.Transform).Version;
+        if (solid != null)
+        {
+            solid.Kind = Collider.Role.CrowdPrimary;
+            solid.ShapeId = CrowdSolver.SphereShapeId(handle);
+            solid.SyncedLayer = solid.SceneObject.Layer;
+            Own(solid.ShapeId, solid);
+            RefreshListeners(solid, force: true);
+            if (b.IsKinematic && jitter != null)
+            {
+                CreateMirror(solid, kinematic: true);
+            }
+        }
+
+        foreach (var c in b.Attached)
+        {
+            if (c != solid)
+            {
+                c.Kind = Collider.Role.Follower;
+                CreateShape(c, ShapeFlags.Enabled | ShapeFlags.Body | ShapeFlags.Trigger);
+            }
+        }
+    }
+
+    private static bool HasLiveJoint(RigidBody b)
+    {
+        foreach (var j in b.Joints)
+        {
+            if (IsLive(j))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static int DepthOf(Transform t)
+    {
+        var depth = 0;
+        for (var p = t.Parent; p != null; p = p.Parent)
+        {
+            depth++;
+        }
+
+        return depth;
+    }
+
+    private static ShapeFlags CrowdFlags(RigidBody b, Collider? solid)
+    {
+        var flags = ShapeFlags.Enabled | ShapeFlags.Body;
+        if (!b.IsKinematic)
+        {
+            flags |= ShapeFlags.Dynamic;
+        }
+
+        if (b.UseGravity)
+        {
+            flags |= ShapeFlags.Gravity;
+        }
+
+        if (b.FreezeRotation)
+        {
+            flags |= ShapeFlags.FreezeRotation;
+        }
+
+        if (solid == null)
+        {
+            flags |= ShapeFlags.NoCollide;
+        }
+        else if (solid.WantsContacts)
+        {
+            flags |= ShapeFlags.ContactEvents;
+        }
+
+        return flags;
+    }
+
+    private void CreateShape(Collider c, ShapeFlags flags)
+    {
+        var layer = c.SceneObject.Layer;
+        c.SyncedLayer = layer;
+        RefreshListeners(c, force: true);
+        if (c.WantsContacts)
+        {
+            flags |= ShapeFlags.ContactEvents;
+        }
+
+        int id;
+        if (c is SphereCollider s)
+        {
+            id = CrowdSolver.SphereShapeId(Crowd.AddSphere(s.WorldCenter, s.WorldRadius, 0f, flags, layer));
+        }
+        else
+        {
+            var box = (BoxCollider)c;
+            id = CrowdSolver.BoxShapeId(Crowd.AddBox(box.WorldCenter, box.Transform.Rotation, box.WorldHalfExtents, flags, layer));
+        }
+
+        c.ShapeId = id;
+        c.LastCentre = c.WorldCenter;
+        c.SeenVersion = c.Transform.Version;
+        Own(id, c);
+    }
+
+    private void Own(int shapeId, Collider c)
+    {
+        if (shapeId >= shapeOwner.Length)
+        {
+            Array.Resize(ref shapeOwner, Math.Max(shapeId + 1, shapeOwner.Length * 2));
+        }
+
+        shapeOwner[shapeId] = c;
+    }
+
+    /// <summary>Copies a static or follower collider's transform into its crowd shape.</summary>
+    private void UpdateShapePose(Collider c, float dt)
+    {
+        var centre = c.WorldCenter;
+        var velocity = dt > 0f ? (centre - c.LastCentre) / dt : Vector3.Zero;
+        var handle = CrowdSolver.HandleOfShape(c.ShapeId);
+        if (c is SphereCollider s)
+        {
+            Crowd.SpherePosition(handle) = centre;
+            Crowd.SphereVelocity(handle) = velocity;
+            Crowd.SetSphereRadius(handle, s.WorldRadius);
+        }
+        else
+        {
+            var box = (BoxCollider)c;
+            Crowd.SetBoxPose(handle, centre, box.Transform.Rotation, box.WorldHalfExtents);
+            Crowd.SetBoxVelocity(handle, velocity);
+        }
+
+        c.LastCentre = centre;
+        c.Moving = velocity != Vector3.Zero;
+        c.SeenVersion = c.Transform.Version;
+    }
+
+    /// <summary>Notes whether anyone on the collider's object (or its body's) listens to contacts.</summary>
+    private void RefreshListeners(Collider c, bool force)
+    {
+        var own = c.SceneObject.Components.Count;
+        var bodyObj = c.Body?.SceneObject;
+        var other = bodyObj != null && bodyObj != c.SceneObject ? bodyObj.Components.Count : -1;
+        if (!force && own == c.SeenComponentCount && other == c.SeenBodyComponentCount)
+        {
+            return;
+        }
+
+        c.SeenComponentCount = own;
+        c.SeenBodyComponentCount = other;
+        var wants = HasListener<ICollisionListener>(c.SceneObject) || (other >= 0 && HasListener<ICollisionListener>(bodyObj!));
+        if (wants == c.WantsContacts && !force)
+        {
+            return;
+        }
+
+        c.WantsContacts = wants;
+        var id = c.ShapeId;
+        if (id < 0)
+        {
+            return;
+        }
+
+        ref var flags = ref CrowdSolver.IsBoxShape(id) ? ref Crowd.BoxFlags(CrowdSolver.HandleOfShape(id)) : ref Crowd.SphereFlags(CrowdSolver.HandleOfShape(id));
+        flags = wants ? flags | ShapeFlags.ContactEvents : flags & ~ShapeFlags.ContactEvents;
+    }
+
+    private static bool HasListener<T>(SceneObject obj)
+    {
+        foreach (var comp in obj.Components)
+        {
+            if (comp is T && !comp.IsDestroyed)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // ---- body state ----
+
+    internal Vector3? GetVelocity(RigidBody b)
+    {
+        Flush();
+        return b.Kind switch
+        {
+            RigidBody.Backend.Crowd => Crowd.SphereVelocity(b.SphereHandle),
+            RigidBody.Backend.Jointed when b.Jitter != null => (Vector3)b.Jitter.Velocity,
+            _ => null,
+        };
+    }
+
+    internal void SetVelocity(RigidBody b, Vector3 v)
+    {
+        Flush();
+        if (b.Kind == RigidBody.Backend.Crowd)
+        {
+            Crowd.SphereVelocity(b.SphereHandle) = v;
+        }
+        else if (b.Jitter != null)
+        {
+            b.Jitter.Velocity = v;
+            b.Jitter.SetActivationState(true);
+        }
+    }
+
+    internal Vector3? GetAngularVelocity(RigidBody b)
+    {
+        Flush();
+        return b.Kind switch
+        {
+            RigidBody.Backend.Crowd => Crowd.SphereAngularVelocity(b.SphereHandle),
+            RigidBody.Backend.Jointed when b.Jitter != null => (Vector3)b.Jitter.AngularVelocity,
+            _ => null,
+        };
+    }
+
+    internal void SetAngularVelocity(RigidBody b, Vector3 w)
+    {
+        Flush();
+        if (b.Kind == RigidBody.Backend.Crowd)
+        {
+            Crowd.SphereAngularVelocity(b.SphereHandle) = b.FreezeRotation ? Vector3.Zero : w;
+        }
+        else if (b.Jitter != null)
+        {
+            b.Jitter.AngularVelocity = w;
+            b.Jitter.SetActivationState(true);
+        }
+    }
+
+    internal void AddForce(RigidBody b, Vector3 force)
+    {
+        Flush();
+        if (b.IsKinematic)
+        {
+            return;
+        }
+
+        if (b.Kind == RigidBody.Backend.Crowd)
+        {
+            Crowd.AddSphereForce(b.SphereHandle, force);
+        }
+        else if (b.Kind == RigidBody.Backend.Jointed)
+        {
+            b.PendingForce += force;
+        }
+    }
+
+    internal void AddVelocityChange(RigidBody b, Vector3 dv, Vector3? point)
+    {
+        Flush();
+        if (b.IsKinematic)
+        {
+            return;
+        }
+
+        if (b.Kind == RigidBody.Backend.Crowd)
+        {
+            Crowd.AddSphereVelocityChange(b.SphereHandle, dv, point);
+        }
+        else if (b.Jitter != null)
+        {
+            ApplyJitterVelocityChange(b, dv, point);
+        }
+    }
+
+    internal void OnBodyMotionChanged(RigidBody b)
+    {
+        if (b.Kind == RigidBody.Backend.Crowd)
+        {
+            ref var flags = ref Crowd.SphereFlags(b.SphereHandle);
+            flags = b.IsKinematic ? flags & ~ShapeFlags.Dynamic : flags | ShapeFlags.Dynamic;
+            Crowd.SetSphereMass(b.SphereHandle, b.IsKinematic ? 0f : 1f / b.Mass);
+            if (b.IsKinematic)
+            {
+                Crowd.SphereVelocity(b.SphereHandle) = Vector3.Zero;
+                Crowd.SphereAngularVelocity(b.SphereHandle) = Vector3.Zero;
+            }
+
+            b.LastPosition = Crowd.SpherePosition(b.SphereHandle);
+            if (b.CrowdCollider != null && jitter != null)
+            {
+                if (b.IsKinematic)
+                {
+                    CreateMirror(b.CrowdCollider, kinematic: true);
+                }
+                else
+                {
+                    RemoveMirror(b.CrowdCollider);
+                }
+            }
+        }
+        else if (b.Kind == RigidBody.Backend.Jointed)
+        {
+            ApplyJitterMotion(b);
+        }
+    }
+
+    internal void OnBodyPropertiesChanged(RigidBody b)
+    {
+        if (b.Kind == RigidBody.Backend.Crowd)
+        {
+            ref var flags = ref Crowd.SphereFlags(b.SphereHandle);
+            flags = (flags & ~(ShapeFlags.Gravity | ShapeFlags.FreezeRotation))
+                | (b.UseGravity ? ShapeFlags.Gravity : ShapeFlags.None)
+                | (b.FreezeRotation ? ShapeFlags.FreezeRotation : ShapeFlags.None);
+            Crowd.SetSphereMass(b.SphereHandle, b.IsKinematic ? 0f : 1f / b.Mass);
+            Crowd.SetSphereDrag(b.SphereHandle, b.Drag, b.AngularDrag);
+        }
+        else if (b.Kind == RigidBody.Backend.Jointed)
+        {
+            ApplyJitterProperties(b);
+        }
+    }
+
+    // ---- the step ----
+
+    private void SyncIn(float dt)
+    {
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            RefreshListeners(c, force: false);
+            var layer = c.SceneObject.Layer;
+            if (layer != c.SyncedLayer)
+            {
+                c.SyncedLayer = layer;
+                SetShapeLayer(c, layer);
+            }
+
+            var follows = c.Kind == Collider.Role.Static || (c.Kind == Collider.Role.Follower && c.Body?.Kind != RigidBody.Backend.Jointed);
+            if (!follows || c.ShapeId < 0)
+            {
+                continue;
+            }
+
+            if (c.Transform.Version != c.SeenVersion)
+            {
+                UpdateShapePose(c, dt);
+                if (c.Mirror != null)
+                {
+                    MoveMirror(c, dt);
+                }
+            }
+            else if (c.Moving)
+            {
+                // It stopped: drop the velocity it carried into contacts.
+                UpdateShapePose(c, dt);
+            }
+        }
+
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b.Kind != RigidBody.Backend.Crowd)
+            {
+                continue;
+            }
+
+            var h = b.SphereHandle;
+            var primary = b.CrowdCollider;
+            var tracked = primary?.Transform ?? b.Transform;
+            if (tracked.Version != b.SeenVersion)
+            {
+                // Someone moved the transform (or a parent): the body follows it.
+                var centre = primary?.WorldCenter ?? b.WorldCenterOfMass;
+                Crowd.SpherePosition(h) = centre;
+                if (primary is SphereCollider s)
+                {
+                    Crowd.SetSphereRadius(h, s.WorldRadius);
+                }
+
+                if (b.IsKinematic)
+                {
+                    Crowd.SphereVelocity(h) = (centre - b.LastPosition) / dt;
+                    if (primary?.Mirror != null)
+                    {
+                        MoveMirror(primary, dt);
+                    }
+                }
+
+                Crowd.SphereRotation(h) = b.Transform.Rotation;
+                b.LastPosition = centre;
+                b.SeenVersion = tracked.Version;
+            }
+            else if (b.IsKinematic)
+            {
+                Crowd.SphereVelocity(h) = Vector3.Zero;
+            }
+        }
+    }
+
+    private void SetShapeLayer(Collider c, int layer)
+    {
+        if (c.Kind == Collider.Role.CrowdPrimary && c.Body is { SphereHandle: >= 0 } b)
+        {
+            Crowd.SetSphereLayer(b.SphereHandle, layer);
+        }
+        else if (c.ShapeId >= 0)
+        {
+            var h = CrowdSolver.HandleOfShape(c.ShapeId);
+            if (CrowdSolver.IsBoxShape(c.ShapeId))
+            {
+                Crowd.SetBoxLayer(h, layer);
+            }
+            else
+            {
+                Crowd.SetSphereLayer(h, layer);
+            }
+        }
+    }
+
+    private void SyncOutCrowd()
+    {
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b.Kind != RigidBody.Backend.Crowd || b.IsKinematic)
+            {
+                continue;
+            }
+
+            var h = b.SphereHandle;
+            var p = Crowd.SpherePosition(h);
+            var delta = p - b.LastPosition;
+            if (delta != Vector3.Zero)
+            {
+                b.Transform.Position += delta;
+            }
+
+            if (!b.FreezeRotation && Crowd.SphereAngularVelocity(h) != Vector3.Zero)
+            {
+                b.Transform.Rotation = Crowd.SphereRotation(h);
+            }
+
+            b.LastPosition = p;
+            b.SeenVersion = (b.CrowdCollider?.Transform ?? b.Transform).Version;
+        }
+    }
+}
