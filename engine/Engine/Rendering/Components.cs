@@ -62,7 +62,7 @@ public enum MeshKind
 }
 
 /// <summary>Draws a built-in mesh of unit size, scaled by the transform, in a solid lit colour.</summary>
-public sealed class MeshRenderer : RenderComponent<MeshRenderer>
+public sealed class MeshRenderer : RenderComponent<MeshRenderer>, IHasColor
 {
     public MeshKind Mesh { get; set; } = MeshKind.Box;
 
@@ -97,7 +97,7 @@ public enum TextAlign
 /// A line of text drawn on top of the 3D view at a normalised screen position (0..1, y down), sized in pixels of
 /// the 1080 × 1920 reference screen.
 /// </summary>
-public sealed class ScreenText : RenderComponent<ScreenText>
+public sealed class ScreenText : RenderComponent<ScreenText>, IHasColor
 {
     public string Text { get; set; } = "";
 
