@@ -1,5 +1,4 @@
 using Engine;
-using Engine.Injection;
 using Korvane.Configs;
 
 namespace Game.LevelBased;
@@ -34,8 +33,8 @@ public class LevelBasedConfigs : IPostProcessable
         set => levelConfigs = value == null ? [] : Array.FindAll(value, c => c != null);
     }
 
-    [Inject]
-    public ILevelsValidator LevelsValidator { get; set; } = null!;
+    /// <summary>Not configured: set by the level module when it starts.</summary>
+    public ILevelsValidator? LevelsValidator { get; set; }
 
     /// <summary>Reports order rules the configuration breaks; the order itself falls back (see its lookup).</summary>
     public void PostProcess()
