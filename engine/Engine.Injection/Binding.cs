@@ -37,6 +37,8 @@ public sealed class Binding
 
     public bool IsCrossContext { get; private set; }
 
+    internal Binding? Displaced { get; set; }
+
     /// <summary>The singleton once made, or the bound value.</summary>
     public object? Instance { get; internal set; }
 

@@ -97,8 +97,23 @@ public abstract class AsyncCommand : Command
             return;
         }
 
-        // Continue where the awaits of the task ended: on the main thread when run inside a frame.
-        task.ContinueWith(Finish, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        // The rest of the sequence goes on in the context that started it (the main thread inside a frame).
+        var context = SynchronizationContext.Current;
+        task.ContinueWith(
+            t =>
+            {
+                if (context == null || context == SynchronizationContext.Current)
+                {
+                    Finish(t);
+                }
+                else
+                {
+                    context.Post(static s => ((Action)s!)(), () => Finish(t));
+                }
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
     }
 
     protected abstract Task ExecuteAsync();

@@ -96,20 +96,38 @@ public sealed class InjectionBinder : IInjectionBinder
     internal static string DescribeKey(Type key, object? name) =>
         name == null ? InjectionPlan.Describe(key) : $"{InjectionPlan.Describe(key)} (name \"{name}\")";
 
-    internal void Add(Binding binding) => bindings[(binding.Key, binding.Name)] = binding;
+    internal void Add(Binding binding)
+    {
+        var key = (binding.Key, binding.Name);
+        binding.Displaced = bindings.GetValueOrDefault(key);
+        bindings[key] = binding;
+    }
 
+    // Taking a binding away (to rename or share it) gives its key back to the binding it displaced.
     internal void Remove(Binding binding)
     {
-        if (bindings.TryGetValue((binding.Key, binding.Name), out var b) && b == binding)
+        var key = (binding.Key, binding.Name);
+        if (bindings.TryGetValue(key, out var b) && b == binding)
         {
-            bindings.Remove((binding.Key, binding.Name));
+            if (binding.Displaced != null)
+            {
+                bindings[key] = binding.Displaced;
+            }
+            else
+            {
+                bindings.Remove(key);
+            }
         }
+
+        binding.Displaced = null;
     }
 
     internal void Rename(Binding binding, object name)
     {
         Remove(binding);
-        bindings[(binding.Key, name)] = binding;
+        var key = (binding.Key, name);
+        binding.Displaced = bindings.GetValueOrDefault(key);
+        bindings[key] = binding;
     }
 
     private Binding? Find(Type key, object? name)

@@ -1,0 +1,254 @@
+namespace Engine.Injection.Tests;
+
+public sealed class SequenceTests : IDisposable
+{
+    private readonly Context context = new(null, new InjectionBinder());
+    private readonly Journal journal = new();
+    private readonly LogCapture log = new();
+
+    public SequenceTests()
+    {
+        context.InjectionBinder.Bind<Journal>().ToValue(journal);
+        Held.Last = null;
+    }
+
+    public void Dispose() => log.Dispose();
+
+    [Fact]
+    public void A_held_command_keeps_the_next_waiting_until_it_releases()
+    {
+        context.CommandBinder.Bind<Go>().To<Step1>().To<Held>().To<Step2>();
+
+        Dispatch();
+        Assert.Equal(new[] { "step1", "held" }, journal.Calls);
+
+        Held.Last!.Release();
+        Assert.Equal(new[] { "step1", "held", "step2" }, journal.Calls);
+    }
+
+    [Theory]
+    [InlineData(Ending.Fail, LogLevel.Error, "Sequence of Go ended by Ender: it failed: no luck")]
+    [InlineData(Ending.Cancel, LogLevel.Information, "Sequence of Go ended by Ender: it was cancelled")]
+    [InlineData(Ending.Throw, LogLevel.Exception, "Sequence of Go ended by Ender: it threw")]
+    [InlineData(Ending.FailAfterHold, LogLevel.Error, "Sequence of Go ended by Ender: it failed: no luck")]
+    public void A_failed_cancelled_or_throwing_command_ends_the_run_and_says_so(Ending ending, LogLevel level, string line)
+    {
+        journal.Ending = ending;
+        var binding = context.CommandBinder.Bind<Go>().To<Step1>().To<Ender>().To<Step2>();
+        SequenceRun? ended = null;
+        binding.RunEnded += r => ended = r;
+
+        Dispatch();
+        journal.Later?.Invoke();
+
+        Assert.Equal(new[] { "step1", "ender" }, journal.Calls);
+        Assert.Contains(log.Lines, l => l.Level == level && l.Message.StartsWith(line, StringComparison.Ordinal));
+        Assert.Equal(typeof(Ender), ended!.EndedBy);
+        Assert.Equal(ending == Ending.Cancel ? SequenceOutcome.Cancelled : SequenceOutcome.Failed, ended.Outcome);
+    }
+
+    [Fact]
+    public void Commands_receive_the_payload_by_type()
+    {
+        context.CommandBinder.Bind<Scored>().To<ScoreCommand>();
+
+        context.InjectionBinder.GetInstance<Scored>().Dispatch(12, "gold");
+
+        Assert.Equal(new[] { "12 gold" }, journal.Calls);
+    }
+
+    [Fact]
+    public void Each_dispatch_is_its_own_run_with_new_commands()
+    {
+        var binding = context.CommandBinder.Bind<Go>().To<Held>().To<Step2>();
+
+        Dispatch();
+        var first = Held.Last;
+        Dispatch();
+        var second = Held.Last;
+        Assert.NotSame(first, second);
+        Assert.Equal(2, binding.Running.Count);
+
+        second!.Release();
+        Assert.Equal(new[] { "held", "held", "step2" }, journal.Calls);
+        first!.Release();
+        Assert.Equal(new[] { "held", "held", "step2", "step2" }, journal.Calls);
+        Assert.Empty(binding.Running);
+    }
+
+    [Fact]
+    public void A_release_after_the_run_has_moved_on_does_nothing()
+    {
+        context.CommandBinder.Bind<Go>().To<Held>().To<Step2>();
+        Dispatch();
+        var held = Held.Last!;
+
+        held.Release();
+        held.Retain();
+        held.Release();
+
+        Assert.Equal(new[] { "held", "step2" }, journal.Calls);
+    }
+
+    [Fact]
+    public void An_async_command_holds_the_run_until_its_task_ends()
+    {
+        using var ended = new ManualResetEventSlim();
+        context.CommandBinder.Bind<Go>().To<AsyncStep>().To<Step2>().RunEnded += _ => ended.Set();
+
+        Dispatch();
+        Assert.Equal(new[] { "async" }, journal.Calls);
+
+        journal.Gate.SetResult();
+        Assert.True(ended.Wait(10_000));
+        Assert.Equal(new[] { "async", "step2" }, journal.Calls);
+    }
+
+    [Fact]
+    public void A_faulted_async_command_ends_the_run()
+    {
+        using var ended = new ManualResetEventSlim();
+        context.CommandBinder.Bind<Go>().To<AsyncStep>().To<Step2>().RunEnded += _ => ended.Set();
+
+        Dispatch();
+        journal.Gate.SetException(new InvalidOperationException("broken"));
+        Assert.True(ended.Wait(10_000));
+
+        Assert.Equal(new[] { "async" }, journal.Calls);
+        Assert.Contains(log.Lines, l => l.Message.StartsWith("Sequence of Go ended by AsyncStep: it failed: broken", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_command_with_a_missing_dependency_ends_the_run()
+    {
+        context.CommandBinder.Bind<Go>().To<NeedsMissing>().To<Step2>();
+
+        Dispatch();
+
+        Assert.Empty(journal.Calls);
+        Assert.Contains(log.Lines, l => l.Message.Contains("NeedsMissing: it could not be made", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Steps_read_at_dispatch_include_commands_added_after_binding()
+    {
+        var table = new List<Type> { typeof(Step1) };
+        context.CommandBinder.Bind<Go>().ToSteps(() => table);
+        table.Add(typeof(Step2));
+
+        Dispatch();
+
+        Assert.Equal(new[] { "step1", "step2" }, journal.Calls);
+    }
+
+    private void Dispatch() => context.InjectionBinder.GetInstance<Go>().Dispatch();
+
+    public enum Ending
+    {
+        Fail,
+        Cancel,
+        Throw,
+        FailAfterHold,
+    }
+
+    public sealed class Journal
+    {
+        public List<string> Calls { get; } = new();
+
+        public Ending Ending { get; set; }
+
+        public Action? Later { get; set; }
+
+        public TaskCompletionSource Gate { get; } = new(TaskCreationOptions.None);
+    }
+
+    public sealed class Go : Signal
+    {
+    }
+
+    public sealed class Scored : Signal<int, string>
+    {
+    }
+
+    public abstract class Recorded : Command
+    {
+        [Inject]
+        public Journal Journal { get; set; } = null!;
+    }
+
+    public sealed class Step1 : Recorded
+    {
+        public override void Execute() => Journal.Calls.Add("step1");
+    }
+
+    public sealed class Step2 : Recorded
+    {
+        public override void Execute() => Journal.Calls.Add("step2");
+    }
+
+    public sealed class Held : Recorded
+    {
+        public static Held? Last { get; set; }
+
+        public override void Execute()
+        {
+            Journal.Calls.Add("held");
+            Retain();
+            Last = this;
+        }
+    }
+
+    public sealed class Ender : Recorded
+    {
+        public override void Execute()
+        {
+            Journal.Calls.Add("ender");
+            switch (Journal.Ending)
+            {
+                case Ending.Fail:
+                    Fail("no luck");
+                    break;
+                case Ending.Cancel:
+                    Cancel();
+                    break;
+                case Ending.Throw:
+                    throw new InvalidOperationException("boom");
+                case Ending.FailAfterHold:
+                    Retain();
+                    Journal.Later = () => Fail("no luck");
+                    break;
+            }
+        }
+    }
+
+    public sealed class ScoreCommand : Recorded
+    {
+        [Inject]
+        public int Amount { get; set; }
+
+        [Inject]
+        public string Kind { get; set; } = "";
+
+        public override void Execute() => Journal.Calls.Add($"{Amount} {Kind}");
+    }
+
+    public sealed class AsyncStep : AsyncCommand
+    {
+        [Inject]
+        public Journal Journal { get; set; } = null!;
+
+        protected override async Task ExecuteAsync()
+        {
+            Journal.Calls.Add("async");
+            await Journal.Gate.Task.ConfigureAwait(false);
+        }
+    }
+
+    public sealed class NeedsMissing : Recorded
+    {
+        [Inject]
+        public IDisposable Missing { get; set; } = null!;
+
+        public override void Execute() => Journal.Calls.Add("never");
+    }
+}

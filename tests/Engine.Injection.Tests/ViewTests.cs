@@ -1,0 +1,73 @@
+using Engine;
+
+namespace Engine.Injection.Tests;
+
+public sealed class ViewTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+
+    public ViewTests()
+    {
+        Log.ConsoleEnabled = false;
+        Context.ResetAll();
+    }
+
+    public void Dispose()
+    {
+        Context.ResetAll();
+        host.Dispose();
+    }
+
+    [Fact]
+    public void A_view_is_injected_when_it_wakes_so_before_its_start()
+    {
+        var context = new Context().Start();
+        context.InjectionBinder.Bind<string>().ToValue("hello");
+
+        var view = new SceneObject("v").AddComponent<GreetingView>();
+        Assert.Equal("hello", view.Greeting);
+
+        host.Step();
+        Assert.Equal("hello", view.SeenAtStart);
+    }
+
+    [Fact]
+    public void A_view_woken_before_any_context_is_injected_when_one_starts()
+    {
+        var view = new SceneObject("v").AddComponent<GreetingView>();
+        Assert.False(view.IsRegistered);
+
+        var context = new Context();
+        context.InjectionBinder.Bind<string>().ToValue("late");
+        context.Start();
+
+        Assert.Equal("late", view.Greeting);
+    }
+
+    [Fact]
+    public void An_injectable_view_answers_for_its_type_until_destroyed()
+    {
+        var context = new Context().Start();
+        var view = new SceneObject("parent").AddComponent<LevelParent>();
+
+        Assert.Same(view, context.InjectionBinder.GetInstance<LevelParent>());
+
+        SceneObject.Destroy(view.SceneObject);
+        host.Step();
+        Assert.False(context.InjectionBinder.HasBinding(typeof(LevelParent)));
+    }
+
+    public sealed class GreetingView : View
+    {
+        [Inject]
+        public string Greeting { get; set; } = "";
+
+        public string? SeenAtStart { get; private set; }
+
+        protected override void Start() => SeenAtStart = Greeting;
+    }
+
+    public sealed class LevelParent : InjectableView<LevelParent>
+    {
+    }
+}
