@@ -254,6 +254,13 @@ public sealed class SavesWorld : IDisposable
 
     public void Dispose()
     {
+        // Writes still on their way would land in the next test's counters.
+        for (var i = 0; i < 1000 && WriteSaveCommand.PendingWrites > 0; i++)
+        {
+            WriteSaveCommand.WaitForPacking(TimeSpan.FromSeconds(30));
+            Host.Step();
+        }
+
         Host.Dispose();
         Serialization.Use(null);
         Context.ResetAll();
