@@ -1,0 +1,110 @@
+using Engine;
+using Engine.Injection;
+using Korvane.Core;
+using Korvane.Saves;
+using Ostrega.Input;
+
+namespace Game.LevelBased.Tests;
+
+/// <summary>
+/// A headless world with the level and input modules installed into a started context, three area templates
+/// ("a1".."a3") and level ids "L1".."L3" playing them. Configs and templates can be changed before use.
+/// </summary>
+internal sealed class LevelWorld : IDisposable
+{
+    private readonly List<LogEntry> logs = new();
+
+    public LevelWorld()
+    {
+        Log.ConsoleEnabled = false;
+        Log.Written += Capture;
+        Context.ResetAll();
+        Host = new HeadlessHost(0.02f);
+        AsyncTools.Initialize();
+        NextFrameHelper.Initialize();
+        Routiner = new SceneObject("Root").AddComponent<RoutinerContextView>();
+        Context = new Context(Routiner).Start();
+        Binder.Bind<IRoutineProvider>().ToValue(Routiner);
+        Binder.Bind<ISaveablesRegistry>().To<SaveablesRegistry>().ToSingleton();
+        Binder.Bind<LevelBasedConfigs>().ToValue(Configs);
+        Binder.Bind<ILevelViewProvider>().ToValue(Views);
+        new InputInstaller().ExecuteAfterBind(Binder, Commands);
+        new LevelBasedInstaller().ExecuteAfterBind(Binder, Commands);
+
+        Configs.LevelsOrder = new StraightLevelsOrder { MainLevelsOrder = ["L1", "L2", "L3"] };
+        Configs.LevelConfigs = [Config("L1", "a1"), Config("L2", "a2"), Config("L3", "a3")];
+        AddArea("a1");
+        AddArea("a2");
+        AddArea("a3");
+        Binder.GetInstance<SaveRequested>().AddListener(() => SaveRequests++);
+    }
+
+    public HeadlessHost Host { get; }
+
+    public RoutinerContextView Routiner { get; }
+
+    public Context Context { get; }
+
+    public IInjectionBinder Binder => Context.InjectionBinder;
+
+    public ICommandBinder Commands => Context.CommandBinder;
+
+    public LevelBasedConfigs Configs { get; } = new();
+
+    public RecordingViewProvider Views { get; } = new();
+
+    public int SaveRequests { get; private set; }
+
+    public IReadOnlyList<LogEntry> Logs => logs;
+
+    public LevelStateTracker Tracker => (LevelStateTracker)Binder.GetInstance<ILevelStateProvider>();
+
+    public LevelProvider Provider => (LevelProvider)Binder.GetInstance<ILevelProvider>();
+
+    public static LevelConfig Config(string levelId, string areaId) => new() { LevelId = levelId, AreaId = areaId };
+
+    /// <summary>Registers an area template at "Levels/Generated/<paramref name="resourceName"/>" whose root says <paramref name="areaId"/>.</summary>
+    public void AddArea(string resourceName, string? areaId = null) =>
+        Host.Runtime.Resources.RegisterTemplate(TemplateArea.Folder + "/" + resourceName, root =>
+        {
+            root.AddComponent<TemplateArea>().AreaId = areaId ?? resourceName;
+            new SceneObject("Platform", root.Transform);
+        });
+
+    public T Get<T>() => Binder.GetInstance<T>();
+
+    /// <summary>A level parent in the scene, registered with the context and started.</summary>
+    public TemplateLevelParent AddLevelParent(bool forceRecreate = false)
+    {
+        var parent = new SceneObject("Level parent").AddComponent<TemplateLevelParent>();
+        parent.ForceRecreateLevel = forceRecreate;
+        Host.Step();
+        return parent;
+    }
+
+    /// <summary>Runs <paramref name="action"/> inside the next frame, on the main-thread context, as the game's code runs.</summary>
+    public void InFrame(Action action)
+    {
+        Host.Runtime.MainThread.Post(_ => action(), null);
+        Host.Step();
+    }
+
+    public bool Logged(string text) => logs.Exists(l => l.Message.Contains(text, StringComparison.Ordinal));
+
+    public void Dispose()
+    {
+        Log.Written -= Capture;
+        Host.Dispose();
+        Context.ResetAll();
+    }
+
+    private void Capture(LogEntry entry) => logs.Add(entry);
+
+    /// <summary>Stands in for the game module's view provider: takes the placed area as the level view.</summary>
+    internal sealed class RecordingViewProvider : ILevelViewProvider
+    {
+        public int Prepared { get; private set; }
+
+        public void PrepareView() => Prepared++;
+    }
+}
