@@ -119,7 +119,7 @@ public sealed partial class CrowdSolver
     /// <summary>Position (overlap) iterations per step.</summary>
     public int PositionIterations { get; set; } = 2;
 
-    /// <summary>Fastest that overlapping spheres are pushed apart, in m/s.</summary>
+    /// <summary>Fastest that a sphere is pushed out of an overlap with other spheres, in m/s (a pair parts at up to twice this).</summary>
     public float MaxSeparationSpeed { get; set; } = 2f;
 
     /// <summary>Fastest that a sphere is pushed out of a box it sank into, in m/s.</summary>
