@@ -36,6 +36,17 @@ public sealed class RunConfigs : Signal
 {
 }
 
+/// <summary>Notes where it was filled: config classes are filled on the main thread.</summary>
+public sealed class ThreadProbeConfig : IPostProcessable
+{
+    [ConfigJsonProperty("mode")]
+    public string? Mode { get; set; }
+
+    public bool? FilledOnMainThread { get; private set; }
+
+    public void PostProcess() => FilledOnMainThread = GameRuntime.Current.MainThread.IsMainThread;
+}
+
 public class ConfigsModuleTests
 {
     [Fact]
@@ -77,5 +88,52 @@ public class ConfigsModuleTests
         var error = Assert.Throws<InvalidOperationException>(() => new ConfigsModuleInstaller(() => []).ExecuteAfterBind(binder, new CommandBinder(binder)));
 
         Assert.Equal(ConfigsModuleInstaller.NoProvidersMessage, error.Message);
+    }
+
+    [Theory]
+    [InlineData(true, "remote")]
+    [InlineData(false, "local")]
+    public void The_apply_command_holds_until_the_remote_fetch_ends_or_times_out_then_fills_on_the_main_thread(bool answers, string expected)
+    {
+        using var log = new LogCapture();
+        using var host = new HeadlessHost();
+        var service = new FakeService(("mode", "\"remote\""));
+        var remote = new ConfigFetcher(service);
+        remote.SetDefault([new("mode", "\"local\"")]);
+        remote.StartFetching();
+        var target = new ThreadProbeConfig();
+        var configurables = new ConfigurableProvider();
+        configurables.AddObjectToConfigure(target);
+        var binder = new InjectionBinder();
+        binder.Bind<IConfigFetcher>().ToValue(remote).ToName(FetcherOrigin.Remote);
+        binder.Bind<ConfigTypeFiller>().ToValue(new ConfigTypeFiller(
+            new ConfigPropertyFillerFactory(new BackedUpConfigApplier(remote, remote), new Parser()), new PostProcessorsFactory()));
+        binder.Bind<IConfigurableProvider>().ToValue(configurables);
+        binder.Bind<ConfigsFetchWait>().ToValue(new ConfigsFetchWait(answers ? 600_000 : 20));
+        var commands = new CommandBinder(binder);
+        SequenceRun? ended = null;
+        commands.Bind<RunConfigs>().To<ApplyFetchedConfigsCommand>().RunEnded += run => ended = run;
+
+        host.Runtime.MainThread.Post(_ => binder.GetInstance<RunConfigs>().Dispatch(), null);
+        if (answers)
+        {
+            host.Step(5);
+            Assert.Null(ended);
+            Assert.Null(target.Mode);
+            service.Succeed();
+        }
+
+        Assert.True(host.RunUntil(
+            () =>
+            {
+                Thread.Sleep(1);
+                return ended != null;
+            },
+            5000));
+
+        Assert.Equal(SequenceOutcome.Completed, ended!.Outcome);
+        Assert.Equal(expected, target.Mode);
+        Assert.True(target.FilledOnMainThread);
+        Assert.Equal(!answers, log.Messages.Contains("Configs fetching timeout reached."));
     }
 }
