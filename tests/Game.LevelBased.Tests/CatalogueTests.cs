@@ -1,0 +1,172 @@
+using Engine;
+using Korvane.Saves;
+
+namespace Game.LevelBased.Tests;
+
+public sealed class CatalogueTests : IDisposable
+{
+    private readonly LevelWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
+    [Fact]
+    public void A_level_is_built_from_its_order_entry_config_and_area_and_areas_are_loaded_once()
+    {
+        world.Configs.LevelsOrder = new StraightLevelsOrder { TutorialLevelsOrder = ["L2"], MainLevelsOrder = ["L1", "L2"] };
+        var builder = (TemplateLevelBuilder)world.Get<ILevelBuilder>();
+
+        var tutorial = builder.BuildLevel(1);
+        Assert.Equal((1, "L2", "a2", true), (tutorial.LevelNumber, tutorial.Config.LevelId, tutorial.AreaTemplate.AreaId, tutorial.Config.IsTutorial));
+
+        // The same id from the main list: the shared config record now says "not tutorial".
+        var main = builder.BuildLevel(3);
+        Assert.False(main.Config.IsTutorial);
+        Assert.Same(tutorial.Config, main.Config);
+        Assert.Same(tutorial.AreaTemplate, main.AreaTemplate);
+
+        // The area stands for its template: it never wakes and is not part of the played scene.
+        Assert.False(main.AreaTemplate.IsAwake);
+        Assert.Same(tutorial.AreaTemplate, builder.GetArea("a2"));
+    }
+
+    [Theory]
+    [InlineData("L9", "a1", "Cannot find config for L9")]
+    [InlineData("L1", "missing", "Area with id missing wasn't found")]
+    [InlineData("L1", "", "Area with id  wasn't found")]
+    public void A_level_that_cannot_be_built_is_an_argument_error(string orderedId, string areaId, string message)
+    {
+        world.Configs.LevelsOrder = new StraightLevelsOrder { MainLevelsOrder = [orderedId] };
+        world.Configs.LevelConfigs = [LevelWorld.Config("L1", areaId)];
+
+        var error = Assert.Throws<ArgumentException>(() => world.Get<ILevelBuilder>().BuildLevel(1));
+        Assert.Equal(message, error.Message);
+    }
+
+    [Fact]
+    public void A_template_without_an_area_root_is_not_an_area()
+    {
+        world.Host.Runtime.Resources.RegisterTemplate(TemplateArea.Folder + "/bare", _ => { });
+        var error = Assert.Throws<ArgumentException>(() => ((TemplateLevelBuilder)world.Get<ILevelBuilder>()).GetArea("bare"));
+        Assert.Equal("Area with id bare wasn't found", error.Message);
+        Assert.True(world.Logged("The template 'Levels/Generated/bare' has no TemplateArea on its root"));
+    }
+
+    [Fact]
+    public void Moving_builds_then_saves_and_a_failed_move_changes_nothing()
+    {
+        var provider = world.Provider;
+        provider.PrepareInitial();
+        Assert.Equal(1, provider.CurrentLevelNumber);
+        Assert.Equal(0, world.SaveRequests);
+
+        provider.MoveToNext();
+        Assert.Equal((2, "L2", 1), (provider.CurrentLevelNumber, provider.CurrentLevel.Config.LevelId, world.SaveRequests));
+        Assert.Equal(2, provider.Serialize().Level);
+
+        world.Configs.LevelConfigs = [LevelWorld.Config("L1", "a1"), LevelWorld.Config("L2", "a2"), LevelWorld.Config("L3", "gone")];
+        Assert.Throws<ArgumentException>(provider.MoveToNext);
+        Assert.Equal((2, "L2", 1), (provider.CurrentLevelNumber, provider.CurrentLevel.Config.LevelId, world.SaveRequests));
+        Assert.Equal(2, provider.Serialize().Level);
+    }
+
+    [Fact]
+    public void The_provider_is_a_registered_saveable_that_starts_at_level_one_and_takes_a_saved_number()
+    {
+        var provider = world.Provider;
+        Assert.Contains(provider, world.Get<ISaveablesRegistry>().Saveables);
+        Assert.Equal(1, provider.PrepareInitialSave().Level);
+
+        provider.Deserialize(new LevelSave { Level = 3 }, DateTime.UtcNow);
+        Assert.Equal((3, "L3"), (provider.CurrentLevelNumber, provider.CurrentLevel.Config.LevelId));
+
+        // A saved number the catalogue cannot build leaves the provider as it was.
+        Assert.Throws<ArgumentOutOfRangeException>(() => provider.Deserialize(new LevelSave { Level = 0 }, DateTime.UtcNow));
+        Assert.Equal(3, provider.CurrentLevelNumber);
+    }
+
+    [Fact]
+    public void An_area_shown_only_on_the_home_screen_is_reused_and_a_played_one_is_replaced()
+    {
+        var parent = world.AddLevelParent();
+        var builder = world.Get<ILevelBuilder>();
+        var one = builder.BuildLevel(1);
+
+        parent.SetLevel(one);
+        var first = parent.AreaInstance!;
+        Assert.Same(parent.Transform, first.Transform.Parent);
+        Assert.Equal("a1", first.AreaId);
+
+        parent.SetLevel(one);
+        Assert.Same(first, parent.AreaInstance);
+
+        world.Tracker.SetStateTo(LevelState.Started);
+        Assert.True(parent.IsAreaInstanceUsed);
+        parent.SetLevel(one);
+        var second = parent.AreaInstance!;
+        Assert.NotSame(first, second);
+        Assert.False(parent.IsAreaInstanceUsed);
+
+        // A different area is always a new instance; the replaced one goes at the end of the frame.
+        parent.SetLevel(builder.BuildLevel(2));
+        Assert.Equal("a2", parent.AreaInstance!.AreaId);
+        world.Host.Step();
+        Assert.True(first.IsDestroyed);
+        Assert.True(second.IsDestroyed);
+        Assert.Single(parent.Transform.Children);
+    }
+
+    [Fact]
+    public void Forced_recreation_makes_a_new_area_on_every_preparation()
+    {
+        var parent = world.AddLevelParent(forceRecreate: true);
+        var one = world.Get<ILevelBuilder>().BuildLevel(1);
+        parent.SetLevel(one);
+        var first = parent.AreaInstance;
+        parent.SetLevel(one);
+        Assert.NotSame(first, parent.AreaInstance);
+    }
+
+    [Fact]
+    public void The_parent_stops_listening_when_destroyed()
+    {
+        var parent = world.AddLevelParent();
+        SceneObject.Destroy(parent.SceneObject);
+        world.Host.Step();
+        world.Tracker.SetStateTo(LevelState.Started);
+        Assert.False(parent.IsAreaInstanceUsed);
+        Assert.False(world.Binder.HasBinding(typeof(TemplateLevelParent)));
+    }
+
+    [Fact]
+    public void The_report_names_multiple_matches_missing_templates_and_unused_areas()
+    {
+        world.AddArea("a1_copy", "a1");
+        world.AddArea("spare");
+        LevelConfig[] configs = [LevelWorld.Config("L1", "a1"), LevelWorld.Config("L2", "a2"), LevelWorld.Config("L7", "nowhere")];
+
+        var report = world.Get<ILevelsValidator>().Validate(configs);
+
+        Assert.Equal(
+            "<color=yellow>Level configs to areas templates matching verification:</color>\n" +
+            "Amount of area templates loaded: 5;\n" +
+            "Amount of levels loaded: 3\n" +
+            " <color=red>Error</color> Level config with id: <color=red>L1</color> has multiple areas id matching!\n" +
+            " <color=red>Error</color> Level config with id: <color=red>L7</color> hasn't matching areas template with id <color=red>nowhere</color>!\n" +
+            " <color=yellow>Warning</color> Area template with id <color=yellow>a3</color> wasn't used in current levels list.\n" +
+            " <color=yellow>Warning</color> Area template with id <color=yellow>spare</color> wasn't used in current levels list.\n",
+            report);
+    }
+
+    [Fact]
+    public void A_broken_levels_order_is_reported_when_the_configuration_is_applied()
+    {
+        world.Configs.LevelsOrder = new StraightLevelsOrder { MainLevelsOrder = ["L1", "L2"], CyclingEnabled = true, CyclingStartNumber = 3 };
+        world.Configs.PostProcess();
+
+        var line = Assert.Single(world.Logs, l => l.Level == LogLevel.Error);
+        Assert.Equal(
+            "<color=red>Invalid levels order in configuration: CyclingStartNumber 3 is outside 1..2: cycling stays on the last main level</color>",
+            line.Message);
+        Assert.Equal("L2", world.Get<ILevelBuilder>().BuildLevel(5).Config.LevelId);
+    }
+}
