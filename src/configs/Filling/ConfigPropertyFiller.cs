@@ -95,7 +95,7 @@ public class ConfigPropertyFillerFactory
     {
         ArgumentNullException.ThrowIfNull(property);
         var attribute = property.GetCustomAttribute<ConfigPropertyAttribute>(true)
-            ?? throw new ArgumentException(property + " property doesn't have attribute ConfigProperty", nameof(property));
+            ?? throw new ArgumentException(property + " property doesn't have attribute ConfigProperty");
         if (attribute is not ConfigJsonPropertyAttribute)
         {
             throw new NotSupportedException("Property info is of unknown type");
