@@ -91,24 +91,32 @@ public sealed partial class PhysicsWorld
         c.JitterShape = null;
     }
 
-    private void MoveMirror(Collider c, float dt)
+    /// <summary>
+    /// Moves a mirror to its collider by velocity rather than by placing it: the backend integrates kinematic bodies
+    /// itself, and contacts then see the motion.
+    /// </summary>
+    private static void MoveMirror(Collider c, float dt)
     {
         var m = c.Mirror!;
         var centre = c.WorldCenter;
-        if (m.MotionType == MotionType.Kinematic && dt > 0f)
+        if (m.MotionType == MotionType.Static)
         {
-            m.Velocity = (centre - (Vector3)m.Position) / dt;
-        }
-        else if (m.MotionType == MotionType.Static && c.Body == null)
-        {
-            // A moved static collider becomes kinematic so contacts see its motion.
+            if (centre == (Vector3)m.Position)
+            {
+                return;
+            }
+
             m.MotionType = MotionType.Kinematic;
-            m.Velocity = dt > 0f ? (centre - (Vector3)m.Position) / dt : Vector3.Zero;
         }
 
-        m.Position = centre;
+        var velocity = dt > 0f ? (centre - (Vector3)m.Position) / dt : Vector3.Zero;
+        if ((Vector3)m.Velocity != velocity)
+        {
+            m.Velocity = velocity;
+            m.SetActivationState(true);
+        }
+
         m.Orientation = c.Transform.Rotation;
-        m.SetActivationState(true);
     }
 
     private void BuildJitterBody(RigidBody b)
@@ -358,22 +366,26 @@ public sealed partial class PhysicsWorld
         foreach (var b in jitterBodies)
         {
             var jb = b.Jitter!;
-            if (b.Transform.Version != b.SeenVersion)
+            if (b.IsKinematic)
             {
-                // Animated (kinematic) or moved by hand: the body goes where the transform is.
+                // Animated: the backend moves it to the transform within the step, so contacts see the motion.
                 var target = b.WorldCenterOfMass;
-                if (b.IsKinematic)
-                {
-                    jb.Velocity = (target - (Vector3)jb.Position) / dt;
-                }
-
-                jb.Position = target;
+                jb.Position = b.LastPosition;
+                jb.Velocity = (target - b.LastPosition) / dt;
                 jb.Orientation = b.Transform.Rotation;
-                jb.SetActivationState(true);
+                b.LastPosition = target;
+                if (jb.Velocity != JVector.Zero)
+                {
+                    jb.SetActivationState(true);
+                }
             }
-            else if (b.IsKinematic)
+            else if (b.Transform.Version != b.SeenVersion)
             {
-                jb.Velocity = Vector3.Zero;
+                // Moved by hand: the body jumps there and keeps its velocity.
+                jb.Position = b.WorldCenterOfMass;
+                jb.Orientation = b.Transform.Rotation;
+                b.LastPosition = b.WorldCenterOfMass;
+                jb.SetActivationState(true);
             }
 
             if (b.PendingForce != Vector3.Zero)

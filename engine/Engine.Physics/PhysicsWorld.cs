@@ -747,6 +747,11 @@ public sealed partial class PhysicsWorld : IFrameSystem
                 SetShapeLayer(c, layer);
             }
 
+            if (c.Mirror != null)
+            {
+                MoveMirror(c, dt);
+            }
+
             var follows = c.Kind == Collider.Role.Static || (c.Kind == Collider.Role.Follower && c.Body?.Kind != RigidBody.Backend.Jointed);
             if (!follows || c.ShapeId < 0)
             {
@@ -756,10 +761,6 @@ public sealed partial class PhysicsWorld : IFrameSystem
             if (c.Transform.Version != c.SeenVersion)
             {
                 UpdateShapePose(c, dt);
-                if (c.Mirror != null)
-                {
-                    MoveMirror(c, dt);
-                }
             }
             else if (c.Moving)
             {
@@ -792,10 +793,6 @@ public sealed partial class PhysicsWorld : IFrameSystem
                 if (b.IsKinematic)
                 {
                     Crowd.SphereVelocity(h) = (centre - b.LastPosition) / dt;
-                    if (primary?.Mirror != null)
-                    {
-                        MoveMirror(primary, dt);
-                    }
                 }
 
                 Crowd.SphereRotation(h) = b.Transform.Rotation;
