@@ -1,0 +1,133 @@
+using System.Numerics;
+
+namespace Engine.Ui.Tests;
+
+public sealed class PointerTests : UiFixture
+{
+    public enum Cover
+    {
+        Nothing,
+        LaterButton,
+        Panel,
+        BlockingGroup,
+        PassingGroup,
+        NonInteractableGroup,
+        NonInteractableButton,
+    }
+
+    [Theory]
+    [InlineData(Cover.Nothing, "Under")]
+    [InlineData(Cover.LaterButton, "Over")]
+    [InlineData(Cover.Panel, null)]
+    [InlineData(Cover.BlockingGroup, null)]
+    [InlineData(Cover.PassingGroup, "Under")]
+    [InlineData(Cover.NonInteractableGroup, null)]
+    [InlineData(Cover.NonInteractableButton, null)]
+    public void A_click_reaches_only_the_top_most_element_that_accepts_it(Cover cover, string? expected)
+    {
+        var clicks = new List<string>();
+        var under = AddButton("Under", new Vector2(100, 100), new Vector2(300, 200), clicks);
+        switch (cover)
+        {
+            case Cover.LaterButton:
+                AddButton("Over", new Vector2(200, 150), new Vector2(300, 200), clicks);
+                break;
+            case Cover.Panel:
+                Add<Image>("Panel", Vector2.Zero, new Vector2(1080, 600));
+                break;
+            case Cover.BlockingGroup or Cover.PassingGroup:
+                // An invisible overlay: only its group decides whether pointers pass.
+                var overlay = Add<Image>("Overlay", Vector2.Zero, new Vector2(1080, 600));
+                var group = overlay.SceneObject.AddComponent<CanvasGroup>();
+                group.Alpha = 0;
+                group.BlocksRaycasts = cover == Cover.BlockingGroup;
+                break;
+            case Cover.NonInteractableGroup:
+                Canvas.SceneObject.AddComponent<CanvasGroup>().Interactable = false;
+                break;
+            case Cover.NonInteractableButton:
+                under.Interactable = false;
+                break;
+        }
+
+        ClickCanvas(new Vector2(250, 200));
+
+        Assert.Equal(expected == null ? Array.Empty<string>() : new[] { expected }, clicks);
+    }
+
+    [Fact]
+    public void A_press_released_off_the_button_is_no_click()
+    {
+        var clicks = new List<string>();
+        AddButton("Button", new Vector2(100, 100), new Vector2(300, 200), clicks);
+        Input.PressMouseAt(new Vector2(100, 100));
+        Host.Step();
+        Input.MoveMouse(new Vector2(400, 400)).ReleaseMouse();
+        Host.Step();
+
+        Assert.Empty(clicks);
+    }
+
+    [Fact]
+    public void Listeners_run_in_order_and_can_be_removed_even_during_a_click()
+    {
+        var calls = new List<string>();
+        var button = AddButton("Button", new Vector2(0, 0), new Vector2(400, 400), new List<string>());
+        button.OnClick.RemoveAllListeners();
+        Action? second = null;
+        void First()
+        {
+            calls.Add("first");
+            button.OnClick.RemoveListener(second!);
+        }
+
+        second = () => calls.Add("second");
+        button.OnClick.AddListener(First);
+        button.OnClick.AddListener(() => throw new InvalidOperationException("boom"));
+        button.OnClick.AddListener(second);
+
+        ClickCanvas(new Vector2(200, 200));
+        ClickCanvas(new Vector2(200, 200));
+
+        // The removal takes effect from the next click; the throwing listener does not stop the others.
+        Assert.Equal(new[] { "first", "second", "first" }, calls);
+    }
+
+    [Fact]
+    public void A_toggle_flips_on_click_and_tells_its_listeners()
+    {
+        var toggle = UiFactory.CreateToggle(Canvas.Transform, "Toggle", isOn: false, caption: "Music");
+        toggle.RectTransform.Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(100, 100), new Vector2(400, 100));
+        var changes = new List<bool>();
+        toggle.OnValueChanged.AddListener(changes.Add);
+
+        ClickCanvas(new Vector2(300, 150));
+        Assert.True(toggle.IsOn);
+        Assert.True(toggle.Checkmark!.Enabled);
+        toggle.SetIsOnWithoutNotify(false);
+        ClickCanvas(new Vector2(300, 150));
+
+        Assert.Equal(new[] { true, true }, changes);
+    }
+
+    [Fact]
+    public void A_slider_follows_the_pointer_along_its_track()
+    {
+        var slider = UiFactory.CreateSlider(Canvas.Transform, "Slider", 0, 10);
+        slider.WholeNumbers = true;
+        slider.RectTransform.Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(100, 100), new Vector2(800, 60));
+        var values = new List<float>();
+        slider.OnValueChanged.AddListener(values.Add);
+
+        // Canvas x 700 is three quarters along the track (100..900); dragging on to 260 gives 2.
+        Input.PressMouseAt(new Vector2(700, 130) * 0.5f);
+        Host.Step();
+        Input.MoveMouse(new Vector2(260, 130) * 0.5f);
+        Host.Step();
+        Input.ReleaseMouse();
+        Host.Step();
+
+        Assert.Equal(new[] { 8f, 2f }, values);
+        Assert.Equal(0.2f, slider.FillRect!.AnchorMax.X, 4);
+    }
+}
