@@ -41,6 +41,7 @@ public class InputProvider : IInputProvider
     private InputSystem? system;
     private DragInfo? drag;
     private bool isHolding;
+    private bool pressEnded;
 
     // Field-like events swap their delegate lists lock-free, and a removal during a call leaves that call alone.
     public event Action<Vector2>? OnTap;
@@ -76,8 +77,16 @@ public class InputProvider : IInputProvider
         input = new InputActions(system);
         var gameplay = input.Gameplay;
         gameplay.Tap.Performed += _ => Raise(OnTap, PointerPosition);
-        gameplay.Hold.Performed += _ => Raise(OnPointerDown, PointerPosition);
-        gameplay.Hold.Canceled += _ => Raise(OnPointerUp, PointerPosition);
+        gameplay.Hold.Performed += _ =>
+        {
+            pressEnded = false;
+            Raise(OnPointerDown, PointerPosition);
+        };
+        gameplay.Hold.Canceled += _ =>
+        {
+            pressEnded = true;
+            Raise(OnPointerUp, PointerPosition);
+        };
         gameplay.PointerMove.Performed += c => Raise(OnPointerMove, c.ReadValue<Vector2>());
         gameplay.Hold.Performed += _ => StartDrag(PointerPosition);
         gameplay.Hold.Canceled += _ => EndDrag(PointerPosition);
@@ -91,6 +100,12 @@ public class InputProvider : IInputProvider
 
     private void StartDrag(Vector2 position)
     {
+        // A pointer-down listener that disabled the input has already ended this press: no drag may outlive it.
+        if (pressEnded)
+        {
+            return;
+        }
+
         drag = DragInfo.CreateInitialDrag(position);
         Raise(OnDragStart, drag);
         isHolding = true;
@@ -112,7 +127,7 @@ public class InputProvider : IInputProvider
         isHolding = false;
         if (drag == null)
         {
-            // A release without a stored drag (the press came before the provider listened).
+            // A release without a stored drag: the press ended before its drag could start.
             return;
         }
 
