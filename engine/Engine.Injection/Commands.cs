@@ -225,6 +225,11 @@ public sealed class SequenceRun
             }
 
             var type = steps[next++];
+            if (Binding.Owner.TraceSteps)
+            {
+                Log.Info($"<color=cyan>{Binding.Signal.Name}: {InjectionPlan.Describe(type)} ({next}/{steps.Count})</color>");
+            }
+
             ICommand command;
             try
             {
@@ -292,6 +297,8 @@ public sealed class CommandBinding
     }
 
     public BaseSignal Signal { get; }
+
+    internal CommandBinder Owner => owner;
 
     public bool IsOnce { get; private set; }
 
@@ -378,6 +385,8 @@ public interface ICommandBinder
 
     CommandBinding Bind(Type signalType);
 
+    bool TraceSteps { get; set; }
+
     CommandBinding? GetBinding(Type signalType);
 
     void Unbind(Type signalType);
@@ -391,6 +400,9 @@ public sealed class CommandBinder : ICommandBinder
     public CommandBinder(IInjectionBinder injection) => Injection = injection;
 
     public IInjectionBinder Injection { get; }
+
+    /// <summary>Logs every command as its sequence reaches it (debug builds).</summary>
+    public bool TraceSteps { get; set; }
 
     public CommandBinding Bind<TSignal>()
         where TSignal : BaseSignal => Bind(typeof(TSignal));

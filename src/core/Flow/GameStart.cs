@@ -76,6 +76,7 @@ public sealed class GameSceneChecker : View
             yield break;
         }
 
+        Log.Info("<color=green>Game scene loaded</color>");
         GameSceneLoaded.Dispatch();
     }
 }

@@ -25,6 +25,7 @@ public class AppContext : Context
     {
         this.root = root;
         moduleInstallers = ModuleDiscovery.Order(candidates, build);
+        CommandBinder.TraceSteps = (build & BuildType.Debug) != 0;
         Log.Info("<color=green>Active modules ordered by priority: " + string.Join(", ", moduleInstallers.Select(m => m.Name)) + "</color>");
     }
 
