@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Injection;
+using Korvane.Core;
 using Korvane.Saves;
 using Newtonsoft.Json;
 
@@ -211,6 +212,7 @@ public sealed class SavesWorld : IDisposable
         Host.Runtime.Resources.Register(SerializationVersion.ResourcePath, versions);
         Host.Runtime.Resources.Register(SaveKeySettings.ResourcePath, TestKeys.Settings);
         Binder = new InjectionBinder();
+        Binder.Bind<IRoutineProvider>().ToValue(new SceneObject("root").AddComponent<RoutinerContextView>());
         Commands = new CommandBinder(Binder);
         Installer = new SavesInstaller();
         Installer.ExecuteAfterBind(Binder, Commands);

@@ -67,6 +67,21 @@ public sealed class PreferenceTests : IDisposable
     }
 
     [Fact]
+    public async Task The_debug_reset_clears_preferences_save_and_backup()
+    {
+        using var log = new LogCapture();
+        var worker = new LocalSaveWorker(host.Runtime.DataDir);
+        await worker.Write([1], null);
+        await worker.Write([2], null);
+        Prefs.SetString("local:music", "True");
+
+        new SceneObject("debug").AddComponent<ResetSavesDebugComponent>().ResetAllSaves(quitApplication: false);
+
+        Assert.False(Prefs.HasKey("local:music"));
+        Assert.Null(await worker.Read(null));
+    }
+
+    [Fact]
     public void An_unsupported_type_fails_at_construction()
     {
         var e = Assert.Throws<NotSupportedException>(() => new PreferenceStoredValue<int>("volume", 3));

@@ -94,6 +94,21 @@ public sealed class SchedulerTests : IDisposable
     }
 
     [Fact]
+    public void Frames_without_requests_allocate_nothing_in_the_check()
+    {
+        Change(SaveBehaviour.SaveEnabled, SaveBlockingContext.Initial);
+        world.Host.Step(2);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+
+        for (var i = 0; i < 1000; i++)
+        {
+            scheduler.CheckSave();
+        }
+
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+    }
+
+    [Fact]
     public void A_saveable_that_returns_nothing_ends_that_save_without_a_write()
     {
         using var log = new LogCapture();

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Injection;
+using Korvane.Core;
 
 namespace Korvane.Saves;
 
@@ -7,7 +8,7 @@ namespace Korvane.Saves;
 /// Gathers the save requests of a frame into one save made at that frame's late update, unless a blocking
 /// context is active; a request made while blocked is dropped.
 /// </summary>
-public sealed class SaveScheduler : IFrameSystem
+public sealed class SaveScheduler
 {
     private readonly List<SaveBlockingContext> saveBlockers = new() { SaveBlockingContext.Initial };
     private bool frameSaveRequested;
@@ -24,6 +25,9 @@ public sealed class SaveScheduler : IFrameSystem
     [Inject]
     public ISaver Saver { get; set; } = null!;
 
+    [Inject]
+    public IRoutineProvider RoutineProvider { get; set; } = null!;
+
     public IReadOnlyList<SaveBlockingContext> Blockers => saveBlockers;
 
     public bool IsBlocked => saveBlockers.Count > 0;
@@ -33,13 +37,8 @@ public sealed class SaveScheduler : IFrameSystem
     {
         SaveRequested.AddListener(OnSaveRequested);
         ChangeSaveBehaviour.AddListener(OnChangeBehaviour);
-        if (GameRuntime.HasCurrent)
-        {
-            GameRuntime.Current.AddSystem(this, FramePhase.LateUpdate);
-        }
+        RoutineProvider.PerformOnLateUpdate(CheckSave);
     }
-
-    public void Run(FramePhase phase) => CheckSave();
 
     /// <summary>The late-update check: at most one save per call.</summary>
     public void CheckSave()
