@@ -346,7 +346,18 @@ public sealed class CommandBinding
             owner.Unbind(Signal);
         }
 
-        var run = new SequenceRun(this, Steps(), payload, owner.Injection);
+        List<Type> steps;
+        try
+        {
+            steps = Steps();
+        }
+        catch (Exception e)
+        {
+            Log.Exception($"The sequence of {Signal.Name} cannot run", e);
+            return;
+        }
+
+        var run = new SequenceRun(this, steps, payload, owner.Injection);
         running.Add(run);
         run.Start();
     }

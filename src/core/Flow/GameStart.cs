@@ -101,6 +101,13 @@ public sealed class StartSceneLoader : Component
 /// <summary>The first scene: loads the loader scene on top, then unloads itself.</summary>
 public sealed class InitialSplash : Component
 {
+    // The first scene is up: the main thread's waits can be set up now.
+    protected override void Awake()
+    {
+        AsyncTools.Initialize();
+        NextFrameHelper.Initialize();
+    }
+
     protected override void Start() => StartRoutine(LoadLoader());
 
     private static IEnumerator LoadLoader()

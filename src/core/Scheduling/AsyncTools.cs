@@ -30,6 +30,8 @@ public static class AsyncTools
 
     public static Awaiter ToThreadPool() => threadPoolAwaiter ?? throw NotInitialized();
 
+    public static bool IsInitialized => nextFrameAwaiter != null;
+
     public static Awaiter GetAwaiter(this float seconds)
     {
         var context = SynchronizationContext.Current;
@@ -50,7 +52,8 @@ public static class AsyncTools
 
     public static TaskAwaiter GetAwaiter(this IEnumerable<Task> tasks) => Task.WhenAll(tasks).GetAwaiter();
 
-    private static InvalidOperationException NotInitialized() => new("AsyncTools.Initialize has not run yet.");
+    private static InvalidOperationException NotInitialized() =>
+        new("AsyncTools.Initialize has not run yet: the first scene initialises it on the main thread.");
 }
 
 public abstract class Awaiter : INotifyCompletion

@@ -37,7 +37,7 @@ public sealed class SettingsResources : IResourceLoader
     }
 
     public bool CanLoad(Type type) =>
-        type.IsClass && !type.IsAbstract && type != typeof(string) && type != typeof(TextAsset) && type != typeof(Template);
+        type.IsClass && !type.IsAbstract && type != typeof(object) && type != typeof(string) && type != typeof(TextAsset) && type != typeof(Template);
 
     public object? Load(ResourceStore store, string path, Type type)
     {
