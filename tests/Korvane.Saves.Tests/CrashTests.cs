@@ -24,10 +24,10 @@ public class CrashTests(ITestOutputHelper output)
             var dir = Path.Combine(Path.GetTempPath(), "saves-crash-" + Guid.NewGuid().ToString("N"));
             try
             {
-                var (printed, exited) = await WriteAndKill(writer, dir, new Random(run));
+                var (printed, exited, errors) = await WriteAndKill(writer, dir, new Random(run));
                 if (exited)
                 {
-                    problems.Enqueue($"run {run}: the writer stopped by itself");
+                    problems.Enqueue($"run {run}: the writer stopped by itself: {errors}");
                     return;
                 }
 
@@ -62,7 +62,7 @@ public class CrashTests(ITestOutputHelper output)
     }
 
     /// <summary>Starts the writer, kills it at a random moment after its first save, returns the last save it reported.</summary>
-    private static async Task<(int Printed, bool Exited)> WriteAndKill(string writer, string dir, Random random)
+    private static async Task<(int Printed, bool Exited, string Errors)> WriteAndKill(string writer, string dir, Random random)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -76,7 +76,14 @@ public class CrashTests(ITestOutputHelper output)
         }
 
         using var process = Process.Start(start)!;
-        process.ErrorDataReceived += (_, _) => { };
+        var errors = new System.Text.StringBuilder();
+        process.ErrorDataReceived += (_, e) =>
+        {
+            lock (errors)
+            {
+                errors.AppendLine(e.Data);
+            }
+        };
         process.BeginErrorReadLine();
         var printed = 0;
         var first = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -107,6 +114,9 @@ public class CrashTests(ITestOutputHelper output)
         process.Kill();
         await process.WaitForExitAsync();
         await reading;
-        return (Volatile.Read(ref printed), exited);
+        lock (errors)
+        {
+            return (Volatile.Read(ref printed), exited, errors.ToString());
+        }
     }
 }

@@ -67,8 +67,7 @@ public sealed class SaveModelConverter : JsonConverter
             else if (property.Name == TypeTag)
             {
                 // The document itself is never tagged; a tag here can only be an attempt to pick the type.
-                SaveTypeBinder.Instance.BindToType(null, property.Value.ToString());
-                throw new JsonSerializationException("A save document must not carry a type tag");
+                throw new JsonSerializationException($"A save document must not carry a type tag ({property.Value})");
             }
             else if (SaveComponentTypes.ByKey.TryGetValue(property.Name, out var type))
             {

@@ -7,9 +7,11 @@ namespace Korvane.Saves;
 [AutoInstalledModule]
 public sealed class SavesInstaller : ModuleInstaller
 {
+    private readonly Initializer initializer = new();
+
     public override string Name => "Korvane.Saves";
 
-    public override IModuleInitializer? LogicInitializer => new Initializer();
+    public override IModuleInitializer? LogicInitializer => initializer;
 
     protected override IEnumerable<ModuleVerificationResult> FindModuleErrors()
     {
