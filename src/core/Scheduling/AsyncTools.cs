@@ -9,6 +9,7 @@ public static class AsyncTools
     private static SynchronizationContextAwaiter? mainThreadAwaiter;
     private static ThreadPoolContextAwaiter? threadPoolAwaiter;
     private static NextFrameAwaiter? nextFrameAwaiter;
+    private static GameRuntime? runtime;
 
     public static int MainThreadId { get; private set; } = -1;
 
@@ -17,6 +18,7 @@ public static class AsyncTools
     /// <summary>Records the calling thread as the main thread; falls back to the runtime's context outside a frame.</summary>
     public static void Initialize()
     {
+        runtime = GameRuntime.HasCurrent ? GameRuntime.Current : null;
         MainThreadId = Environment.CurrentManagedThreadId;
         MainThreadContext = SynchronizationContext.Current ?? (GameRuntime.HasCurrent ? GameRuntime.Current.MainThread : null);
         mainThreadAwaiter = new SynchronizationContextAwaiter(MainThreadContext);
@@ -24,13 +26,18 @@ public static class AsyncTools
         nextFrameAwaiter = new NextFrameAwaiter();
     }
 
-    public static bool IsMainThread() => Environment.CurrentManagedThreadId == MainThreadId;
+    public static bool IsMainThread() => IsCurrent()
+        ? Environment.CurrentManagedThreadId == MainThreadId
+        : GameRuntime.HasCurrent && GameRuntime.Current.MainThread.IsMainThread;
 
-    public static Awaiter ToMainThread() => mainThreadAwaiter ?? throw NotInitialized();
+    /// <summary>Resumes on the main thread; before initialisation (or in a newer runtime) through the runtime's own context.</summary>
+    public static Awaiter ToMainThread() => IsCurrent()
+        ? mainThreadAwaiter!
+        : GameRuntime.HasCurrent ? new SynchronizationContextAwaiter(GameRuntime.Current.MainThread) : throw NotInitialized();
 
-    public static Awaiter ToThreadPool() => threadPoolAwaiter ?? throw NotInitialized();
+    public static Awaiter ToThreadPool() => threadPoolAwaiter ??= new ThreadPoolContextAwaiter();
 
-    public static bool IsInitialized => nextFrameAwaiter != null;
+    public static bool IsInitialized => IsCurrent();
 
     public static Awaiter GetAwaiter(this float seconds)
     {
@@ -38,7 +45,7 @@ public static class AsyncTools
         if (seconds <= 0 && context != null)
         {
             // A zero wait still costs a frame.
-            return nextFrameAwaiter ?? throw NotInitialized();
+            return nextFrameAwaiter ??= new NextFrameAwaiter();
         }
 
         return new DelayAwaiter(context, seconds);
@@ -51,6 +58,9 @@ public static class AsyncTools
     public static Awaiter GetAwaiter(this AsyncOperation operation) => new AsyncOperationAwaiter(operation);
 
     public static TaskAwaiter GetAwaiter(this IEnumerable<Task> tasks) => Task.WhenAll(tasks).GetAwaiter();
+
+    // Initialised for the running runtime (tests and tools make several in one process).
+    private static bool IsCurrent() => mainThreadAwaiter != null && (!GameRuntime.HasCurrent || runtime == GameRuntime.Current);
 
     private static InvalidOperationException NotInitialized() =>
         new("AsyncTools.Initialize has not run yet: the first scene initialises it on the main thread.");
