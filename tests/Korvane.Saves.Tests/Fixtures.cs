@@ -268,3 +268,22 @@ public sealed class SavesWorld : IDisposable
         Context.ResetAll();
     }
 }
+
+public class Shape
+{
+    public int Size { get; set; }
+}
+
+public sealed class Circle : Shape
+{
+    public int Radius { get; set; }
+}
+
+/// <summary>Members whose run-time type may differ from the declared one: the case type tags are written for.</summary>
+[SaveComponent("Poly")]
+public sealed class PolySave : ISaveComponent
+{
+    public Shape? Shape { get; set; }
+
+    public object? Extra { get; set; }
+}

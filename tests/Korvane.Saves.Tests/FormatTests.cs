@@ -126,6 +126,34 @@ public class FormatTests
     }
 
     [Fact]
+    public void A_member_holding_a_subtype_is_tagged_and_comes_back_as_that_subtype()
+    {
+        var model = new SaveModel(new SerializationHeader(Saves.Stamp), new List<ISaveComponent> { new PolySave { Shape = new Circle { Size = 2, Radius = 5 } } });
+
+        var document = parser.ToJson(model);
+        var back = parser.FromJson(packer.Unpack(packer.Pack(document)))!;
+
+        Assert.Equal("$type", ((JObject)document["Poly"]!["Shape"]!).Properties().First().Name);
+        Assert.Equal("Korvane.Saves.Tests.Circle, Korvane.Saves.Tests", (string)document["Poly"]!["Shape"]!["$type"]!);
+        Assert.Equal(5, Assert.IsType<Circle>(back.Get<PolySave>().Shape).Radius);
+    }
+
+    [Theory]
+    [InlineData("Extra", "System.Version, System.Private.CoreLib")]
+    [InlineData("Shape", "System.Version, System.Private.CoreLib")]
+    [InlineData("Extra", "Korvane.Saves.SaveHolder, Korvane.Saves")]
+    public void A_tag_naming_a_type_outside_the_save_is_refused_even_where_it_would_fit(string member, string tag)
+    {
+        using var log = new LogCapture();
+        var text = "{\"Poly\":{\"" + member + "\":{\"$type\":\"" + tag + "\"}}}";
+
+        var result = Saves.Read(Encoding.Unicode.GetBytes(text));
+
+        Assert.True(result.HasErrors);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("is not allowed in a save"));
+    }
+
+    [Fact]
     public void Unknown_keys_are_ignored_and_a_missing_header_is_made_now()
     {
         var before = DateTime.UtcNow;
