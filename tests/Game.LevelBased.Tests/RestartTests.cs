@@ -1,0 +1,176 @@
+using System.Text;
+using Engine;
+using Engine.Injection;
+using Game.Flow;
+using Korvane.Configs;
+using Korvane.Core;
+using Korvane.Saves;
+using Ostrega.Input;
+
+namespace Game.LevelBased.Tests;
+
+/// <summary>The whole start-up twice on one data folder: the level won in the first run is where the second starts.</summary>
+public sealed class RestartTests : IDisposable
+{
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "level-restart-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dataDir))
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_level_number_won_in_one_run_is_loaded_by_the_next()
+    {
+        using (var first = new Run(dataDir))
+        {
+            first.StartUntilHome();
+            Assert.True(first.Logged("Loading level 1 with id: L1, area: a1 "));
+
+            first.Dispatch<LevelStarted>();
+            first.Dispatch<LevelCompleting>();
+            first.Host.Step(2);
+            first.Dispatch<LevelCompleted>();
+            Assert.True(first.Host.RunUntil(() => first.Logged("Loading level 2 with id: L2, area: a2 "), 20));
+            first.FlushWrites();
+            Assert.True(File.Exists(Path.Combine(dataDir, "save.dat")), first.AllLines);
+        }
+
+        Assert.True(File.Exists(Path.Combine(dataDir, "save.dat")));
+        using var second = new Run(dataDir);
+        second.StartUntilHome();
+        Assert.True(second.Logged("<color=green>Loading level 2 with id: L2, area: a2 </color>"));
+        Assert.False(second.Logged("Loading level 1 "));
+        Assert.Equal(2, second.Get<ILevelProvider>().CurrentLevelNumber);
+    }
+
+    private sealed class Run : IDisposable
+    {
+        private readonly List<string> lines = new();
+
+        public Run(string dataDir)
+        {
+            Log.ConsoleEnabled = false;
+            Log.Written += Capture;
+            Context.ResetAll();
+            AppRoot.Inited = false;
+            AppRoot.RunningBuild = BuildType.Release;
+            Host = new HeadlessHost(0.02f, new RuntimeOptions { DataDir = dataDir });
+            var resources = Host.Runtime.Resources;
+            resources.Register(SerializationVersion.ResourcePath, new SerializationVersion());
+            resources.Register(SaveKeySettings.ResourcePath, new SaveKeySettings
+            {
+                Password = Convert.ToBase64String(Enumerable.Range(1, 32).Select(i => (byte)i).ToArray()),
+                Salt = Convert.ToBase64String(new byte[] { 8, 7, 6, 5, 4, 3, 2, 1 }),
+            });
+            Config("levels_order", """{ "MainLevelsOrder": ["L1", "L2", "L3"] }""");
+            Config("levels_settings", """{ "LevelLoadingDelay": 0, "LevelCompleteDelay": 0, "LevelFailDelay": 0 }""");
+            Config("level_1", """[{ "LevelId": "L1", "AreaId": "a1" }, { "LevelId": "L2", "AreaId": "a2" }, { "LevelId": "L3", "AreaId": "a3" }]""");
+            foreach (var area in new[] { "a1", "a2", "a3" })
+            {
+                resources.RegisterTemplate(TemplateArea.Folder + "/" + area, root => root.AddComponent<TemplateArea>().AreaId = area);
+            }
+
+            IModuleInstaller[] installers =
+            [
+                new CoreInstaller(), new ConfigsModuleInstaller(), new SavesInstaller(), new GameFlowInstaller(),
+                new InputInstaller(), new LevelBasedInstaller(), new GameStandIn(),
+            ];
+            var scenes = Host.Runtime.Scenes;
+            scenes.Register(Scenes.Loader, _ =>
+            {
+                var obj = new SceneObject("AppRoot");
+                obj.SetActive(false);
+                obj.AddComponent<AppRoot>().CreateContext = r => new Korvane.Core.AppContext(r, installers, BuildType.Release);
+                obj.SetActive(true);
+                new SceneObject("Splash").AddComponent<SimpleSplash>();
+            });
+            scenes.Register(Scenes.Game, _ =>
+            {
+                new SceneObject("GameSceneChecker").AddComponent<GameSceneChecker>();
+                new SceneObject("Level parent").AddComponent<TemplateLevelParent>();
+            });
+            scenes.LoadSceneAsync(Scenes.Loader);
+
+            void Config(string key, string json) => resources.Register("Configs/" + key, new TextAsset(key, Encoding.UTF8.GetBytes(json)));
+        }
+
+        public HeadlessHost Host { get; }
+
+        public string AllLines
+        {
+            get
+            {
+                lock (lines)
+                {
+                    return string.Join("\n", lines);
+                }
+            }
+        }
+
+        public T Get<T>() => Context.Main!.InjectionBinder.GetInstance<T>();
+
+        public bool Logged(string text)
+        {
+            lock (lines)
+            {
+                return lines.Exists(l => l.Contains(text, StringComparison.Ordinal));
+            }
+        }
+
+        public void StartUntilHome() => Assert.True(
+            Host.RunUntil(() => AppRoot.Inited && Get<ILevelStateProvider>().CurrentState == LevelState.Prepared, 600),
+            "the home screen was never reached:\n" + string.Join("\n", lines));
+
+        public void Dispatch<T>()
+            where T : Signal
+        {
+            Host.Runtime.MainThread.Post(_ => Get<T>().Dispatch(), null);
+            Host.Step();
+        }
+
+        public void FlushWrites()
+        {
+            // A save asked for in this frame is made at the next late update.
+            Host.Step(2);
+            for (var i = 0; i < 1000 && WriteSaveCommand.PendingWrites > 0; i++)
+            {
+                Assert.True(WriteSaveCommand.WaitForPacking(TimeSpan.FromSeconds(30)));
+                Host.Step();
+            }
+
+            Assert.Equal(0, WriteSaveCommand.PendingWrites);
+        }
+
+        public void Dispose()
+        {
+            Log.Written -= Capture;
+            Host.Dispose();
+            Context.ResetAll();
+            AppRoot.Inited = false;
+        }
+
+        private void Capture(LogEntry entry)
+        {
+            lock (lines)
+            {
+                lines.Add(entry.Message);
+            }
+        }
+    }
+
+    /// <summary>What the game module will do: show the current level once the game scene is there.</summary>
+    private sealed class GameStandIn : ModuleInstaller
+    {
+        public override string Name => "Game.Pawmarch";
+
+        protected override void ExecuteAfterBind()
+        {
+            InjectionBinder!.Bind<ILevelViewProvider>().ToValue(new LevelWorld.RecordingViewProvider());
+            CommandBinder!.Bind<GameSceneLoaded>().To<SignalWrapper<SwitchingToHome>>();
+        }
+    }
+}
