@@ -156,17 +156,4 @@ public sealed class CatalogueTests : IDisposable
             " <color=yellow>Warning</color> Area template with id <color=yellow>spare</color> wasn't used in current levels list.\n",
             report);
     }
-
-    [Fact]
-    public void A_broken_levels_order_is_reported_when_the_configuration_is_applied()
-    {
-        world.Configs.LevelsOrder = new StraightLevelsOrder { MainLevelsOrder = ["L1", "L2"], CyclingEnabled = true, CyclingStartNumber = 3 };
-        world.Configs.PostProcess();
-
-        var line = Assert.Single(world.Logs, l => l.Level == LogLevel.Error);
-        Assert.Equal(
-            "<color=red>Invalid levels order in configuration: CyclingStartNumber 3 is outside 1..2: cycling stays on the last main level</color>",
-            line.Message);
-        Assert.Equal("L2", world.Get<ILevelBuilder>().BuildLevel(5).Config.LevelId);
-    }
 }

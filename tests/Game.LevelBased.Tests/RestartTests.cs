@@ -47,11 +47,21 @@ public sealed class RestartTests : IDisposable
         Assert.Equal(2, second.Get<ILevelProvider>().CurrentLevelNumber);
     }
 
+    [Fact]
+    public void A_broken_levels_order_is_reported_at_start_up_and_the_game_goes_on_with_the_fallback()
+    {
+        using var run = new Run(dataDir, """{ "MainLevelsOrder": ["L1", "L2", "L3"], "CyclingEnabled": true, "CyclingStartNumber": 9 }""");
+        run.StartUntilHome();
+
+        Assert.True(run.Logged("<color=red>Invalid levels order in configuration: CyclingStartNumber 9 is outside 1..3: cycling stays on the last main level</color>"));
+        Assert.Equal("L3", run.Get<ILevelProvider>().GetLevelByNumber(7).Config.LevelId);
+    }
+
     private sealed class Run : IDisposable
     {
         private readonly List<string> lines = new();
 
-        public Run(string dataDir)
+        public Run(string dataDir, string order = """{ "MainLevelsOrder": ["L1", "L2", "L3"] }""")
         {
             Log.ConsoleEnabled = false;
             Log.Written += Capture;
@@ -66,7 +76,7 @@ public sealed class RestartTests : IDisposable
                 Password = Convert.ToBase64String(Enumerable.Range(1, 32).Select(i => (byte)i).ToArray()),
                 Salt = Convert.ToBase64String(new byte[] { 8, 7, 6, 5, 4, 3, 2, 1 }),
             });
-            Config("levels_order", """{ "MainLevelsOrder": ["L1", "L2", "L3"] }""");
+            Config("levels_order", order);
             Config("levels_settings", """{ "LevelLoadingDelay": 0, "LevelCompleteDelay": 0, "LevelFailDelay": 0 }""");
             Config("level_1", """[{ "LevelId": "L1", "AreaId": "a1" }, { "LevelId": "L2", "AreaId": "a2" }, { "LevelId": "L3", "AreaId": "a3" }]""");
             foreach (var area in new[] { "a1", "a2", "a3" })
