@@ -4,7 +4,7 @@ namespace Engine.Ui;
 /// A visible element of a canvas. Draw order is hierarchy order (parents before children, siblings in order).
 /// A graphic that is a pointer target catches pointer events for itself and the handlers above it.
 /// </summary>
-public abstract class Graphic : Component
+public abstract class Graphic : Component, IHasColor
 {
     private RectTransform? rect;
 

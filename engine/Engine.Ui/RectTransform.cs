@@ -25,7 +25,7 @@ public readonly record struct UiRect(float X, float Y, float Width, float Height
 /// the transform's local position is kept equal to the pivot's place in the parent, so tweens of either stay in step.
 /// Sibling order is draw order: later siblings draw on top.
 /// </summary>
-public sealed class RectTransform : Component
+public sealed class RectTransform : Component, Engine.Tweening.IHasAnchoredPosition
 {
     private Vector2 anchorMin = new(0.5f, 0.5f);
     private Vector2 anchorMax = new(0.5f, 0.5f);
