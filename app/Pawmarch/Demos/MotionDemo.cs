@@ -54,7 +54,7 @@ public sealed class MotionDemo : IDemoScene
 
         var wide = MakeCamera("Wide camera", focus, new Vector3(0, 9, -12));
         wide.NoiseStage = new NoiseStage { Profile = NoiseProfile.Shake(), AmplitudeGain = 0f };
-        var side = MakeCamera("Side camera", focus, new Vector3(9, 4.5f, -5));
+        var side = MakeCamera("Side camera", focus, new Vector3(11, 6, -7));
         side.BlendIn = new CameraBlend(1.5f, Ease.InOutCubic);
         side.SceneObject.SetActive(false);
 
