@@ -79,6 +79,26 @@ public sealed class StartUpTests : IDisposable
         Assert.True(log.Has(LogLevel.Information, "<color=green>Save read: Solved"));
         Assert.Contains(log.Entries, e => e.Message.Contains("applied: 3 components to 3 saveables"));
         Assert.False(second.World.Get<SaveScheduler>().IsBlocked);
+        Assert.False(File.Exists(Path.Combine(dataDir, StartProcessingSavesCommand.DumpFileName)));
+    }
+
+    [Fact]
+    public async Task A_development_build_dumps_the_loaded_save_as_text()
+    {
+        await new LocalSaveWorker(dataDir).Write(new SavePacker(TestKeys.Settings).Pack(new SaveParser().ToJson(Saves.FourComponents(level: 6))), null);
+        Korvane.Core.AppRoot.RunningBuild = Korvane.Core.BuildType.Debug;
+        try
+        {
+            using var run = new Run(dataDir);
+            run.Start();
+        }
+        finally
+        {
+            Korvane.Core.AppRoot.RunningBuild = Korvane.Core.BuildType.Release;
+        }
+
+        var dump = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Path.Combine(dataDir, StartProcessingSavesCommand.DumpFileName)));
+        Assert.Equal(6, (int)dump["LevelSave"]!["Level"]!);
     }
 
     [Theory]

@@ -1,11 +1,14 @@
 using Engine;
 using Engine.Injection;
+using Korvane.Core;
 
 namespace Korvane.Saves;
 
 /// <summary>Reads the save through both workers, picks one copy and hands it to the <see cref="SaveHolder"/>.</summary>
 public sealed class StartProcessingSavesCommand : Command
 {
+    public const string DumpFileName = "savefile.loaded.json";
+
     [Inject]
     public SavePipeline Pipeline { get; set; } = null!;
 
@@ -34,6 +37,11 @@ public sealed class StartProcessingSavesCommand : Command
                 || solved.Result == null
                 || (solved.Status == ConflictSolveStatus.Forced && solved.Result.IsEmpty);
             Log.Info($"<color=green>Save read: {solved.Status}{(startFresh ? ", starting from the initial state" : "")}</color>");
+            if (!startFresh && (AppRoot.RunningBuild & BuildType.Release) == 0)
+            {
+                DumpLoaded(solved.Result!);
+            }
+
             Holder.SetSave(startFresh ? new InitialSaveData() : solved.Result!);
         }
         catch (Exception e)
@@ -41,6 +49,20 @@ public sealed class StartProcessingSavesCommand : Command
             // The applying command waits for the holder: it must always get a save.
             Log.Error($"Could not read the save, starting from the initial state: {e}");
             Holder.SetSave(new InitialSaveData());
+        }
+    }
+
+    /// <summary>Development builds leave the loaded save as readable JSON beside the save file.</summary>
+    private void DumpLoaded(SaveData save)
+    {
+        var path = Path.Combine(DataPaths.DataDir, DumpFileName);
+        try
+        {
+            File.WriteAllText(path, Pipeline.ToJson(save.Result!));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not write {path}: {e.Message}");
         }
     }
 }
