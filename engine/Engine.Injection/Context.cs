@@ -140,14 +140,18 @@ public abstract class ContextViewBase : Component
     public Context? Context { get; protected set; }
 }
 
-/// <summary>A scene component mediated by the context: injected when it wakes, so before its start.</summary>
+/// <summary>
+/// A scene component mediated by the context: injected when it wakes, so before its start. Subclasses use
+/// <see cref="OnAwake"/> (the wake callback stays with the base so injection cannot be skipped by an override);
+/// an override of <see cref="OnDestroy"/> calls the base.
+/// </summary>
 public abstract class View : Component
 {
     public Context? Context { get; private set; }
 
     public bool IsRegistered => Context != null;
 
-    protected override void Awake()
+    protected sealed override void Awake()
     {
         try
         {
@@ -157,18 +161,38 @@ public abstract class View : Component
         {
             Log.Exception($"Injecting the view {GetType().Name} on '{Name}' failed", e);
         }
+
+        OnAwake();
     }
 
-    protected override void OnDestroy() => Context.Detach(this);
+    protected override void OnDestroy()
+    {
+        Context.Detach(this);
+        Released();
+    }
+
+    /// <summary>Called when the view wakes, after it was injected (when a context exists).</summary>
+    protected virtual void OnAwake()
+    {
+    }
 
     /// <summary>Called once the view has been injected.</summary>
     protected virtual void OnRegistered()
     {
     }
 
+    internal virtual void Injected()
+    {
+    }
+
+    internal virtual void Released()
+    {
+    }
+
     internal void Registered(Context context)
     {
         Context = context;
+        Injected();
         OnRegistered();
     }
 }
@@ -177,13 +201,11 @@ public abstract class View : Component
 public abstract class InjectableView<T> : View
     where T : InjectableView<T>
 {
-    protected override void OnRegistered() => Context!.InjectionBinder.Bind<T>().ToValue((T)this);
+    internal override void Injected() => Context!.InjectionBinder.Bind<T>().ToValue((T)this);
 
-    protected override void OnDestroy()
+    // A destroyed view must not be handed out any more.
+    internal override void Released()
     {
-        base.OnDestroy();
-
-        // A destroyed view must not be handed out any more.
         if (Context?.InjectionBinder.GetBinding(typeof(T)) is { Instance: var bound } && ReferenceEquals(bound, this))
         {
             Context.InjectionBinder.Unbind(typeof(T));

@@ -19,13 +19,13 @@ public sealed class ViewTests : IDisposable
     }
 
     [Fact]
-    public void A_view_is_injected_when_it_wakes_so_before_its_start()
+    public void A_view_is_injected_when_it_wakes_before_its_own_wake_code_and_its_start()
     {
         var context = new Context().Start();
         context.InjectionBinder.Bind<string>().ToValue("hello");
 
         var view = new SceneObject("v").AddComponent<GreetingView>();
-        Assert.Equal("hello", view.Greeting);
+        Assert.Equal("hello", view.SeenAtAwake);
 
         host.Step();
         Assert.Equal("hello", view.SeenAtStart);
@@ -62,7 +62,11 @@ public sealed class ViewTests : IDisposable
         [Inject]
         public string Greeting { get; set; } = "";
 
+        public string? SeenAtAwake { get; private set; }
+
         public string? SeenAtStart { get; private set; }
+
+        protected override void OnAwake() => SeenAtAwake = Greeting;
 
         protected override void Start() => SeenAtStart = Greeting;
     }
