@@ -68,7 +68,7 @@ public class ConfigsModuleTests
         var sequence = commands.Bind<RunConfigs>().To<InitConfigsFetchingCommand>().To<ApplyFetchedConfigsCommand>();
         sequence.RunEnded += run => ended = run;
         host.Runtime.MainThread.Post(_ => binder.GetInstance<RunConfigs>().Dispatch(), null);
-        Assert.True(host.RunUntil(() => ended != null, 600));
+        Assert.True(host.RunUntil(() => ended != null, TimeSpan.FromSeconds(30)));
 
         Assert.Equal(SequenceOutcome.Completed, ended!.Outcome);
         Assert.Contains("RC: Using Resources Configs as main configs provider, Resources Configs as backup.", log.Messages);
@@ -123,13 +123,7 @@ public class ConfigsModuleTests
             service.Succeed();
         }
 
-        Assert.True(host.RunUntil(
-            () =>
-            {
-                Thread.Sleep(1);
-                return ended != null;
-            },
-            5000));
+        Assert.True(host.RunUntil(() => ended != null, TimeSpan.FromSeconds(30)));
 
         Assert.Equal(SequenceOutcome.Completed, ended!.Outcome);
         Assert.Equal(expected, target.Mode);
