@@ -98,6 +98,21 @@ public sealed class ModuleTests : IDisposable
     }
 
     [Fact]
+    public void A_second_app_root_is_removed_and_installs_nothing()
+    {
+        var installer = new TestInstaller("Once");
+        world.StartApp(installer);
+        var again = new TestInstaller("Twice");
+
+        var second = world.MakeRoot([again], "AppRoot 2");
+        world.Host.Step(2);
+
+        Assert.True(second.IsDestroyed);
+        Assert.False(again.Bound);
+        Assert.Contains(world.Messages(LogLevel.Warning), m => m.Contains("already running", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void An_installer_without_overrides_verifies_installs_everywhere_at_simple_priority_without_a_start_step()
     {
         var plain = new PlainInstaller();

@@ -16,8 +16,19 @@ public class AppRoot : RoutinerContextView
     /// <summary>Makes the context; tests give their own installers here.</summary>
     public Func<AppRoot, AppContext> CreateContext { get; set; } = static root => new AppContext(root);
 
+    private static AppRoot? running;
+
     protected override void Start()
     {
+        if (running is { IsDestroyed: false } other && other != this && other.SceneObject.Runtime == SceneObject.Runtime)
+        {
+            // One context per run: a second loader scene must not install every module again.
+            Log.Warning($"An application root is already running on '{other.Name}'; '{Name}' is removed");
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+
+        running = this;
         Time.RunInBackground = true;
         Time.TargetFrameRate = 60;
         SceneObject.DontDestroyOnLoad(SceneObject);
