@@ -127,9 +127,9 @@ public sealed class CameraTests : IDisposable
         AssertNear(new Vector3(0, 3, -6), blender.Transform.Position);
     }
 
-    private VirtualCamera MakeCamera(string name, Vector3 offset)
+    private CameraRig MakeCamera(string name, Vector3 offset)
     {
-        var cam = new SceneObject(name).AddComponent<VirtualCamera>();
+        var cam = new SceneObject(name).AddComponent<CameraRig>();
         cam.Follow = target;
         cam.LookAt = target;
         cam.PositionStage!.FollowOffset = offset;

@@ -74,18 +74,21 @@ public sealed class TweenTests : IDisposable
     public void Loops_restart_or_reverse_each_cycle(LoopMode mode, int loops, float[] samples, float end)
     {
         var value = 0f;
-        var tween = Tweens.To(() => value, v => value = v, 1f, 1f).SetEase(Ease.Linear).SetLoops(loops, mode);
+        var cycles = 0;
+        var tween = Tweens.To(() => value, v => value = v, 1f, 1f).SetEase(Ease.Linear).SetLoops(loops, mode).OnLoop(() => cycles++);
 
         host.Step(10); // 0.5 s: first cycle, half way
         Assert.Equal(samples[0], value, 3);
         host.Step(15); // 1.25 s: second cycle
         Assert.Equal(samples[1], value, 3);
         Assert.Equal(1, tween.CompletedLoops);
+        Assert.Equal(1, cycles);
         host.Step(20); // 2.25 s: third cycle, or done after two
         Assert.Equal(loops == 2 ? end : samples[2], value, 3);
         host.Step(40);
         Assert.Equal(end, value, 3);
         Assert.True(tween.IsComplete);
+        Assert.Equal(loops, cycles);
     }
 
     [Fact]
@@ -169,8 +172,11 @@ public sealed class TweenTests : IDisposable
 
         var c = 1f;
         Tweens.To(() => c, v => c = v, 2f, 0.5f).SetRelative();
+        var steps = new List<float>();
+        Tweens.Value(10f, 20f, 0.2f, steps.Add).SetEase(Ease.Linear);
         host.Step(20);
         Assert.Equal(3f, c, 3);
+        Assert.Equal(new[] { 12.5f, 15f, 17.5f, 20f }, steps.Select(v => MathF.Round(v, 3)));
     }
 
     [Fact]

@@ -66,7 +66,8 @@ public sealed class MotionDemo : IDemoScene
         status.Position = new Vector2(0.5f, 0.93f);
         status.FontSize = 54;
 
-        if (Raylib_cs.Raylib.IsWindowReady())
+        // Only a windowed run opens the sound device (headless runs stay silent).
+        if (Engine.Raylib.RaylibHost.ScreenRect.Width > 0)
         {
             RaylibAudio.Install(runtime);
         }
@@ -83,9 +84,9 @@ public sealed class MotionDemo : IDemoScene
         director.Setup(blender, wide, side, status);
     }
 
-    private static VirtualCamera MakeCamera(string name, Transform target, Vector3 offset)
+    private static CameraRig MakeCamera(string name, Transform target, Vector3 offset)
     {
-        var cam = new SceneObject(name).AddComponent<VirtualCamera>();
+        var cam = new SceneObject(name).AddComponent<CameraRig>();
         cam.Follow = target;
         cam.LookAt = target;
         cam.PositionStage!.FollowOffset = offset;
@@ -107,14 +108,14 @@ public sealed class MotionDemo : IDemoScene
     private sealed class Director : Component
     {
         private CameraBlender blender = null!;
-        private VirtualCamera wide = null!;
-        private VirtualCamera side = null!;
+        private CameraRig wide = null!;
+        private CameraRig side = null!;
         private ScreenText status = null!;
         private bool shaking;
-        private VirtualCamera? shownCamera;
+        private CameraRig? shownCamera;
         private int shownState = -1;
 
-        public void Setup(CameraBlender cameraBlender, VirtualCamera wideCamera, VirtualCamera sideCamera, ScreenText label)
+        public void Setup(CameraBlender cameraBlender, CameraRig wideCamera, CameraRig sideCamera, ScreenText label)
         {
             blender = cameraBlender;
             wide = wideCamera;

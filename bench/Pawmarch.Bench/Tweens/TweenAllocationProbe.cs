@@ -110,9 +110,9 @@ public sealed class TweenAllocationProbe : IBenchProbe
 
     private static int Switches { get; set; }
 
-    private static VirtualCamera MakeCamera(string name, Transform target, Vector3 offset)
+    private static CameraRig MakeCamera(string name, Transform target, Vector3 offset)
     {
-        var cam = new SceneObject(name).AddComponent<VirtualCamera>();
+        var cam = new SceneObject(name).AddComponent<CameraRig>();
         cam.Follow = target;
         cam.LookAt = target;
         cam.PositionStage!.FollowOffset = offset;
@@ -124,9 +124,9 @@ public sealed class TweenAllocationProbe : IBenchProbe
     {
         private int frames;
 
-        public VirtualCamera A { get; set; } = null!;
+        public CameraRig A { get; set; } = null!;
 
-        public VirtualCamera B { get; set; } = null!;
+        public CameraRig B { get; set; } = null!;
 
         protected override void Update()
         {

@@ -23,7 +23,7 @@ public sealed class CameraBlender : Component
     public bool IgnoreTimeScale { get; set; }
 
     /// <summary>The live virtual camera (the one being blended to during a blend).</summary>
-    public VirtualCamera? ActiveCamera { get; private set; }
+    public CameraRig? ActiveCamera { get; private set; }
 
     public bool IsBlending => !blend.IsCut && blendElapsed < blend.Duration;
 
@@ -34,13 +34,13 @@ public sealed class CameraBlender : Component
     public CameraPose Output => output;
 
     /// <summary>Raised when another virtual camera becomes live: (previous, new).</summary>
-    public event Action<VirtualCamera?, VirtualCamera?>? CameraActivated;
+    public event Action<CameraRig?, CameraRig?>? CameraActivated;
 
     protected override void OnEnable() => CameraSystem.Of(SceneObject.Runtime).Add(this);
 
     protected override void OnDisable() => CameraSystem.Of(SceneObject.Runtime).Remove(this);
 
-    internal void Step(VirtualCamera? live, float scaledDelta, float unscaledDelta)
+    internal void Step(CameraRig? live, float scaledDelta, float unscaledDelta)
     {
         if (live != ActiveCamera)
         {

@@ -7,7 +7,7 @@ namespace Engine.Cameras;
 public sealed class CameraSystem : IFrameSystem
 {
     private readonly GameRuntime runtime;
-    private readonly List<VirtualCamera> cameras = new();
+    private readonly List<CameraRig> cameras = new();
     private readonly List<CameraBlender> blenders = new();
 
     private CameraSystem(GameRuntime runtime)
@@ -17,11 +17,11 @@ public sealed class CameraSystem : IFrameSystem
     }
 
     /// <summary>The active virtual camera of highest priority (the latest activated among equals), or none.</summary>
-    public VirtualCamera? Live
+    public CameraRig? Live
     {
         get
         {
-            VirtualCamera? best = null;
+            CameraRig? best = null;
             foreach (var c in cameras)
             {
                 if (best == null || c.Priority > best.Priority || (c.Priority == best.Priority && c.ActivationOrder > best.ActivationOrder))
@@ -34,7 +34,7 @@ public sealed class CameraSystem : IFrameSystem
         }
     }
 
-    public IReadOnlyList<VirtualCamera> Cameras => cameras;
+    public IReadOnlyList<CameraRig> Cameras => cameras;
 
     public static CameraSystem Of(GameRuntime runtime) => runtime.GetService(static r => new CameraSystem(r));
 
@@ -53,7 +53,7 @@ public sealed class CameraSystem : IFrameSystem
         }
     }
 
-    internal void Add(VirtualCamera camera)
+    internal void Add(CameraRig camera)
     {
         if (!cameras.Contains(camera))
         {
@@ -61,7 +61,7 @@ public sealed class CameraSystem : IFrameSystem
         }
     }
 
-    internal void Remove(VirtualCamera camera) => cameras.Remove(camera);
+    internal void Remove(CameraRig camera) => cameras.Remove(camera);
 
     internal void Add(CameraBlender blender)
     {

@@ -22,6 +22,7 @@ public abstract class Tween
     private Action? onUpdate;
     private Action? onComplete;
     private Action? onKill;
+    private Action? onLoop;
     private SceneObject? ownerObject;
     private Component? ownerComponent;
     private double elapsed;
@@ -107,6 +108,8 @@ public abstract class Tween
     internal void SetOnComplete(Action? callback) => onComplete = callback;
 
     internal void SetOnKill(Action? callback) => onKill = callback;
+
+    internal void SetOnLoop(Action? callback) => onLoop = callback;
 
     /// <summary>Stops the tween. Without <paramref name="complete"/> the value stays where it is and no completion runs.</summary>
     public void Kill(bool complete = false)
@@ -248,6 +251,7 @@ public abstract class Tween
             return;
         }
 
+        var loopsBefore = CompletedLoops;
         var total = Loops > 0 ? (double)Duration * Loops : double.PositiveInfinity;
         int cycle;
         float local;
@@ -282,11 +286,24 @@ public abstract class Tween
         Apply(Easing.Evaluate(Ease, local));
         if (finished)
         {
+            if (onLoop != null)
+            {
+                // A long frame may close several cycles at once: each one is reported.
+                for (var i = loopsBefore; i < CompletedLoops && IsActive; i++)
+                {
+                    onLoop();
+                }
+            }
+
             Finish();
             return;
         }
 
         onUpdate?.Invoke();
+        for (var i = loopsBefore; i < CompletedLoops && IsActive && onLoop != null; i++)
+        {
+            onLoop();
+        }
     }
 
     private void Finish()

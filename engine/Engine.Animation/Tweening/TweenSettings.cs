@@ -66,6 +66,14 @@ public static class TweenSettings
         return tween;
     }
 
+    /// <summary>Called each time a cycle ends (the last one included, before the completion).</summary>
+    public static T OnLoop<T>(this T tween, Action? callback)
+        where T : Tween
+    {
+        tween.SetOnLoop(callback);
+        return tween;
+    }
+
     /// <summary>Called when the tween ends for any reason: completed, killed or its target destroyed.</summary>
     public static T OnKill<T>(this T tween, Action? callback)
         where T : Tween

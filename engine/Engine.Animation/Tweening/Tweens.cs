@@ -29,7 +29,8 @@ public static class Tweens
             current = v;
             onValue(v);
         }, to, duration);
-        tween.From(from);
+        // The callback hears from the first frame on, not at creation.
+        tween.SetStart(from);
         return tween;
     }
 

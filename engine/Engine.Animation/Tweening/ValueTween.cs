@@ -41,6 +41,12 @@ public sealed class Tween<T> : Tween
         return this;
     }
 
+    internal void SetStart(T value)
+    {
+        hasFrom = true;
+        StartValue = value;
+    }
+
     /// <summary>Treats the end value as a change added to the start value.</summary>
     public Tween<T> SetRelative(bool isRelative = true)
     {

@@ -3,12 +3,12 @@ using System.Numerics;
 namespace Engine.Cameras;
 
 /// <summary>
-/// A view the rendering camera can take: placed at an offset from its follow target (the position stage), turned
+/// A virtual camera: a view the rendering camera can take, placed at an offset from its follow target (the position stage), turned
 /// towards its look-at target, shaken by its noise stage. While its object is active it competes to be live: the
 /// highest <see cref="Priority"/> wins, and among equals the one activated last. The live camera drives the
 /// <see cref="CameraBlender"/> on the rendering camera.
 /// </summary>
-public class VirtualCamera : Component
+public class CameraRig : Component
 {
     private static int activations;
     private bool hasPlace;
