@@ -110,6 +110,11 @@ public static class Cli
 
         Directory.CreateDirectory(options.DataDir);
         Log.OpenFile(Path.Combine(options.DataDir, "pawmarch.log"));
+        if (options.ResetSave)
+        {
+            Log.Info($"Reset: {Korvane.Saves.SaveFiles.Delete(options.DataDir)} save file(s) deleted from {options.DataDir}");
+        }
+
         var runtimeOptions = new RuntimeOptions { ContentRoot = options.ContentDir, DataDir = options.DataDir };
 
         try
@@ -128,7 +133,10 @@ public static class Cli
         Start(host.Runtime, options, demo);
         if (options.Frames is { } n)
         {
-            host.Step(n);
+            for (var i = 0; i < n && !host.Runtime.QuitRequested; i++)
+            {
+                host.Step();
+            }
         }
         else
         {
@@ -138,7 +146,7 @@ public static class Cli
                 e.Cancel = true;
                 stop.Set();
             };
-            while (!stop.IsSet)
+            while (!stop.IsSet && !host.Runtime.QuitRequested)
             {
                 host.Step();
             }
@@ -169,6 +177,9 @@ public static class Cli
 
     private static void Start(GameRuntime runtime, LaunchOptions options, IDemoScene? demo)
     {
+        // The debug reset's "quit" ends the host loop instead of killing the process mid-frame.
+        Korvane.Saves.ResetSavesDebugComponent.QuitHandler = runtime.Quit;
+
         if (demo == null)
         {
             Pawmarch.Flow.GameBoot.Start(runtime, options.Debug);

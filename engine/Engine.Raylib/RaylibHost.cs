@@ -74,7 +74,7 @@ public sealed class RaylibHost : IDisposable
         var total = 0.0;
         var ok = true;
         var first = true;
-        while (!R.WindowShouldClose() && FramesRun < limit)
+        while (!R.WindowShouldClose() && !runtime.QuitRequested && FramesRun < limit)
         {
             var start = Stopwatch.GetTimestamp();
             if (R.IsKeyPressed(KeyboardKey.F11))

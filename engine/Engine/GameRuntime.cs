@@ -108,6 +108,12 @@ public sealed class GameRuntime : IDisposable
 
     public int UpdateCount => updates.Count;
 
+    /// <summary>Set by <see cref="Quit"/>; hosts end their loop after the current frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to stop after this frame (the game's own "quit").</summary>
+    public void Quit() => QuitRequested = true;
+
     /// <summary>The runtime's service of type T, made with <paramref name="create"/> on first request.</summary>
     public T GetService<T>(Func<GameRuntime, T> create)
         where T : class

@@ -53,4 +53,19 @@ public sealed class CliTests : IDisposable
         Assert.Contains(lines, l => l.StartsWith("Ran 120 frames headless, mean frame time ", StringComparison.Ordinal));
         Assert.Contains("Ran 120 frames headless", File.ReadAllText(Path.Combine(dataDir, "pawmarch.log")));
     }
+
+    [Fact]
+    public void Reset_save_deletes_the_save_and_its_backup_before_start_up_and_keeps_other_files()
+    {
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(Path.Combine(dataDir, "save.dat"), "x");
+        File.WriteAllText(Path.Combine(dataDir, "save.dat.bak"), "x");
+        File.WriteAllText(Path.Combine(dataDir, "prefs.json"), "{}");
+
+        Assert.Equal(Cli.ExitOk, Cli.Run(new[] { "--headless", "--frames", "1", "--data-dir", dataDir, "--demo", "shapes", "--reset-save" }));
+
+        Assert.False(File.Exists(Path.Combine(dataDir, "save.dat")));
+        Assert.False(File.Exists(Path.Combine(dataDir, "save.dat.bak")));
+        Assert.True(File.Exists(Path.Combine(dataDir, "prefs.json")));
+    }
 }
