@@ -138,6 +138,26 @@ public sealed class CatalogueTests : IDisposable
     }
 
     [Fact]
+    public void The_level_view_is_taken_from_the_placed_area_of_the_current_parent()
+    {
+        var views = world.Views;
+        var parent = world.AddLevelParent();
+        parent.SetLevel(world.Get<ILevelBuilder>().BuildLevel(1));
+        views.PrepareView();
+        Assert.Same(parent.AreaInstance!.GetComponent<TestLevelView>(), views.Level);
+
+        // The game scene was loaded again: the new parent is found, and an area without a view is reported.
+        SceneObject.Destroy(parent.SceneObject);
+        world.Host.Step();
+        world.Host.Runtime.Resources.RegisterTemplate(TemplateArea.Folder + "/a3", root => root.AddComponent<TemplateArea>().AreaId = "a3");
+        var next = world.AddLevelParent();
+        next.SetLevel(world.Get<ILevelBuilder>().BuildLevel(3));
+        views.PrepareView();
+        Assert.Null(views.Level);
+        Assert.True(world.Logged("The placed area 'a3' has no TestLevelView on its root"));
+    }
+
+    [Fact]
     public void The_report_names_multiple_matches_missing_templates_and_unused_areas()
     {
         world.AddArea("a1_copy", "a1");

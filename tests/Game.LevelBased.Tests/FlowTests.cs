@@ -41,8 +41,8 @@ public sealed class FlowTests : IDisposable
         world.InFrame(() => world.Get<PrepareLevel>().Dispatch(world.Provider.CurrentLevel));
         Assert.NotNull(preparedIn);
         Assert.Null(readyIn);
-        Assert.Equal(1, world.Views.Prepared);
         Assert.Equal("a1", parent.AreaInstance!.AreaId);
+        Assert.Same(parent.AreaInstance.GetComponent<TestLevelView>(), world.Views.Level);
         Assert.True(world.Logged("<color=green>Loading level 1 with id: L1, area: a1 </color>"));
 
         world.Host.Step();

@@ -27,7 +27,7 @@ internal sealed class LevelWorld : IDisposable
         Binder.Bind<IRoutineProvider>().ToValue(Routiner);
         Binder.Bind<ISaveablesRegistry>().To<SaveablesRegistry>().ToSingleton();
         Binder.Bind<LevelBasedConfigs>().ToValue(Configs);
-        Binder.Bind<ILevelViewProvider>().ToValue(Views);
+        Binder.Bind<ILevelViewProvider>().To<LevelViewProvider<TestLevelView>>().ToSingleton();
         new InputInstaller().ExecuteAfterBind(Binder, Commands);
         new LevelBasedInstaller().ExecuteAfterBind(Binder, Commands);
 
@@ -51,7 +51,7 @@ internal sealed class LevelWorld : IDisposable
 
     public LevelBasedConfigs Configs { get; } = new();
 
-    public RecordingViewProvider Views { get; } = new();
+    public LevelViewProvider<TestLevelView> Views => (LevelViewProvider<TestLevelView>)Binder.GetInstance<ILevelViewProvider>();
 
     public int SaveRequests { get; private set; }
 
@@ -68,6 +68,7 @@ internal sealed class LevelWorld : IDisposable
         Host.Runtime.Resources.RegisterTemplate(TemplateArea.Folder + "/" + resourceName, root =>
         {
             root.AddComponent<TemplateArea>().AreaId = areaId ?? resourceName;
+            root.AddComponent<TestLevelView>();
             new SceneObject("Platform", root.Transform);
         });
 
@@ -99,12 +100,9 @@ internal sealed class LevelWorld : IDisposable
     }
 
     private void Capture(LogEntry entry) => logs.Add(entry);
+}
 
-    /// <summary>Stands in for the game module's view provider: takes the placed area as the level view.</summary>
-    internal sealed class RecordingViewProvider : ILevelViewProvider
-    {
-        public int Prepared { get; private set; }
-
-        public void PrepareView() => Prepared++;
-    }
+/// <summary>Stands in for the game's level view on the root of an area.</summary>
+internal sealed class TestLevelView : Component
+{
 }

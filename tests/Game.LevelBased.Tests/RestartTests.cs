@@ -81,7 +81,11 @@ public sealed class RestartTests : IDisposable
             Config("level_1", """[{ "LevelId": "L1", "AreaId": "a1" }, { "LevelId": "L2", "AreaId": "a2" }, { "LevelId": "L3", "AreaId": "a3" }]""");
             foreach (var area in new[] { "a1", "a2", "a3" })
             {
-                resources.RegisterTemplate(TemplateArea.Folder + "/" + area, root => root.AddComponent<TemplateArea>().AreaId = area);
+                resources.RegisterTemplate(TemplateArea.Folder + "/" + area, root =>
+                {
+                    root.AddComponent<TemplateArea>().AreaId = area;
+                    root.AddComponent<TestLevelView>();
+                });
             }
 
             IModuleInstaller[] installers =
@@ -179,7 +183,7 @@ public sealed class RestartTests : IDisposable
 
         protected override void ExecuteAfterBind()
         {
-            InjectionBinder!.Bind<ILevelViewProvider>().ToValue(new LevelWorld.RecordingViewProvider());
+            InjectionBinder!.Bind<ILevelViewProvider>().To<LevelViewProvider<TestLevelView>>().ToSingleton();
             CommandBinder!.Bind<GameSceneLoaded>().To<SignalWrapper<SwitchingToHome>>();
         }
     }
