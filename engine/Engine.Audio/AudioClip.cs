@@ -35,6 +35,17 @@ public sealed class AudioClip
 
     internal object? BackendOwner { get; set; }
 
+    /// <summary>
+    /// The clip at a resource path ("sounds/tap"): content/sounds/tap.wav when there is one, else the generated clip
+    /// of that name; null (with an error line for a broken file) when neither is there.
+    /// </summary>
+    public static AudioClip? Load(string path)
+    {
+        var runtime = GameRuntime.Current;
+        AudioSystem.Of(runtime); // teaches the resources to read clips
+        return runtime.Resources.Load<AudioClip>(path);
+    }
+
     /// <summary>A clip from samples in [-1, 1] (values outside are clipped).</summary>
     public static AudioClip FromSamples(string name, ReadOnlySpan<float> samples, int sampleRate, int channels = 1)
     {
