@@ -140,15 +140,17 @@ public sealed class TweenTests : IDisposable
     public void Rewind_puts_the_start_back_and_pauses_until_played()
     {
         var value = 2f;
-        var tween = Tweens.To(() => value, v => value = v, 6f, 1f).SetEase(Ease.Linear);
+        var owner = new SceneObject("owner");
+        var tween = Tweens.To(() => value, v => value = v, 6f, 1f).SetEase(Ease.Linear).SetTarget(owner);
         host.Step(10);
         Assert.Equal(4f, value, 3);
+        Assert.True(Tweens.IsTweening(owner));
 
         tween.Rewind();
         Assert.Equal(2f, value);
         host.Step(5);
         Assert.Equal(2f, value);
-        Assert.False(Tweens.IsTweening(this)); // paused tweens are not running
+        Assert.False(Tweens.IsTweening(owner)); // a paused tween is not running
 
         tween.Play();
         host.Step(5);
