@@ -94,6 +94,9 @@ public abstract class Pointer : InputDevice
     /// <summary>The main press (left mouse button, primary touch).</summary>
     public abstract ButtonControl Press { get; }
 
+    /// <summary>The most recently used pointer of the current runtime, or null when there is none.</summary>
+    public static Pointer? Current => GameRuntime.HasCurrent ? InputSystem.Current.CurrentPointer : null;
+
     public override bool IsOfLayout(string layout) =>
         base.IsOfLayout(layout) || string.Equals(layout, "Pointer", StringComparison.OrdinalIgnoreCase);
 }
@@ -111,6 +114,9 @@ public sealed class Mouse : Pointer
     }
 
     public override string Layout => "Mouse";
+
+    /// <summary>The current runtime's mouse, or null when there is none.</summary>
+    public static new Mouse? Current => GameRuntime.HasCurrent ? InputSystem.Current.Mouse : null;
 
     public ButtonControl LeftButton { get; }
 
@@ -134,6 +140,9 @@ public sealed class Touchscreen : Pointer
 
     public override string Layout => "Touchscreen";
 
+    /// <summary>The current runtime's touch screen, or null when there is none.</summary>
+    public static new Touchscreen? Current => GameRuntime.HasCurrent ? InputSystem.Current.Touchscreen : null;
+
     public ButtonControl PrimaryPress { get; }
 
     public override ButtonControl Press => PrimaryPress;
@@ -155,6 +164,9 @@ public sealed class Keyboard : InputDevice
     }
 
     public override string Layout => "Keyboard";
+
+    /// <summary>The current runtime's keyboard, or null when there is none.</summary>
+    public static Keyboard? Current => GameRuntime.HasCurrent ? InputSystem.Current.Keyboard : null;
 
     public ButtonControl this[Key key] => keys[(int)key];
 

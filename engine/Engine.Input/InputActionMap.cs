@@ -161,6 +161,28 @@ public sealed class InputActionSet : IDisposable
     /// <summary>Index of the control scheme named <paramref name="name"/>, or -1.</summary>
     public int FindControlSchemeIndex(string name) => schemes.FindIndex(s => string.Equals(s.Name, name, StringComparison.OrdinalIgnoreCase));
 
+    /// <summary>The first control scheme that lists <paramref name="device"/>'s kind (what the player is using now), or null.</summary>
+    public InputControlScheme? ControlSchemeFor(InputDevice? device)
+    {
+        if (device == null)
+        {
+            return null;
+        }
+
+        foreach (var s in schemes)
+        {
+            foreach (var r in s.Devices)
+            {
+                if (device.IsOfLayout(r.Layout))
+                {
+                    return s;
+                }
+            }
+        }
+
+        return null;
+    }
+
     public void Enable() => Enable(InputSystem.Of(GameRuntime.Current));
 
     public void Enable(InputSystem system)

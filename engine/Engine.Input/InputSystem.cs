@@ -48,6 +48,9 @@ public sealed class InputSystem : IFrameSystem
 
     internal List<InputAction> EnabledActions => enabledActions;
 
+    /// <summary>The input system of the current runtime.</summary>
+    public static InputSystem Current => Of(GameRuntime.Current);
+
     /// <summary>The input system of <paramref name="runtime"/>, made (and hooked into its input phase) on first use.</summary>
     public static InputSystem Of(GameRuntime runtime) => runtime.GetService(static r =>
     {

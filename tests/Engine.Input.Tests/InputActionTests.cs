@@ -156,6 +156,8 @@ public sealed class InputActionTests : IDisposable
         var scheme = set.ControlSchemes[set.FindControlSchemeIndex("Touchscreen")];
         Assert.True(scheme.SupportsDevices(input.System.Devices));
         Assert.False(scheme.SupportsDevices(new InputDevice[] { input.Mouse }));
+        Assert.Equal("Keyboard&mouse", set.ControlSchemeFor(input.Mouse)?.Name);
+        Assert.Equal("Touchscreen", set.ControlSchemeFor(input.Touchscreen)?.Name);
     }
 
     [Theory]

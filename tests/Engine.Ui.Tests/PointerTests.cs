@@ -130,4 +130,25 @@ public sealed class PointerTests : UiFixture
         Assert.Equal(new[] { 8f, 2f }, values);
         Assert.Equal(0.2f, slider.FillRect!.AnchorMax.X, 4);
     }
+
+    [Fact]
+    public void A_bumping_button_swells_on_click_and_settles_back_even_when_clicked_again_mid_bump()
+    {
+        var button = AddButton("Button", new Vector2(0, 0), new Vector2(400, 400), new List<string>());
+        var bump = button.SceneObject.AddComponent<ButtonBump>();
+        ClickCanvas(new Vector2(200, 200));
+        var widest = 0f;
+        for (var i = 0; i < 6; i++)
+        {
+            Host.Step();
+            widest = MathF.Max(widest, button.Transform.LocalScale.X);
+        }
+
+        Assert.True(bump.IsBumping);
+        Assert.True(widest > 1.03f, $"widest scale {widest}");
+
+        ClickCanvas(new Vector2(200, 200));
+        Host.RunUntil(() => !bump.IsBumping, 120);
+        Assert.Equal(Vector3.One, button.Transform.LocalScale);
+    }
 }
