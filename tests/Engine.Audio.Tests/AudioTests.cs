@@ -34,13 +34,18 @@ public sealed class AudioTests : IDisposable
         var delayed = Source(clip);
         var looping = Source(clip);
         looping.Loop = true;
+        var fast = Source(clip);
+        fast.Pitch = 2f; // twice the speed: over in half the time
 
         once.Play();
+        fast.Play();
         delayed.PlayDelayed(0.3f);
         looping.Play();
         Assert.True(once.IsPlaying && delayed.IsWaiting && looping.IsPlaying);
 
-        host.Step(8); // 0.4 s
+        host.Step(6); // 0.3 s
+        Assert.False(fast.IsPlaying);
+        host.Step(2); // 0.4 s
         Assert.True(once.IsPlaying);
         Assert.False(delayed.IsWaiting);
         Assert.Equal(0.1f, delayed.Time, 3);
