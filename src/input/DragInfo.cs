@@ -3,8 +3,11 @@ using System.Numerics;
 
 namespace Ostrega.Input;
 
-/// <summary>One step of a drag, in screen pixels. Immutable; <see cref="Delta"/> is fixed when the record is made.</summary>
-public sealed class DragInfo
+/// <summary>
+/// One step of a drag, in screen pixels. Immutable; <see cref="Delta"/> is fixed when the record is made. A value
+/// type, so the drag steps of every frame allocate nothing.
+/// </summary>
+public readonly record struct DragInfo
 {
     public DragInfo(Vector2 currentPosition, Vector2 previousPosition, Vector2 startPosition)
     {
@@ -27,11 +30,8 @@ public sealed class DragInfo
 
     public static DragInfo CreateInitialDrag(Vector2 startPosition) => new(startPosition, startPosition, startPosition);
 
-    public static DragInfo UpdateDrag(DragInfo drag, Vector2 currentPosition)
-    {
-        ArgumentNullException.ThrowIfNull(drag);
-        return new DragInfo(currentPosition, drag.CurrentPosition, drag.StartPosition);
-    }
+    public static DragInfo UpdateDrag(DragInfo drag, Vector2 currentPosition) =>
+        new(currentPosition, drag.CurrentPosition, drag.StartPosition);
 
     /// <summary>Signed degrees turned about <paramref name="pointPosition"/> from the start to the current position.</summary>
     public float GetOverallRotation(Vector2 pointPosition) => SignedAngle(StartPosition - pointPosition, CurrentPosition - pointPosition);

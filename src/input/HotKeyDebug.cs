@@ -35,9 +35,10 @@ public abstract class MouseClickAction : DebugAction
     protected bool KeysHeld()
     {
         var keyboard = Input.Keyboard;
-        foreach (var key in Keys)
+        var keys = Keys;
+        for (var i = 0; i < keys.Count; i++)
         {
-            if (keyboard == null || !keyboard[key].IsPressed)
+            if (keyboard == null || !keyboard[keys[i]].IsPressed)
             {
                 return false;
             }

@@ -106,32 +106,32 @@ public class InputProvider : IInputProvider
             return;
         }
 
-        drag = DragInfo.CreateInitialDrag(position);
-        Raise(OnDragStart, drag);
+        var first = DragInfo.CreateInitialDrag(position);
+        drag = first;
+        Raise(OnDragStart, first);
         isHolding = true;
     }
 
     private void StepDrag(Vector2 position)
     {
-        if (!isHolding || drag == null)
+        if (!isHolding || drag is not { } last)
         {
             return;
         }
 
-        drag = DragInfo.UpdateDrag(drag, position);
-        Raise(OnDrag, drag);
+        drag = DragInfo.UpdateDrag(last, position);
+        Raise(OnDrag, drag.Value);
     }
 
     private void EndDrag(Vector2 position)
     {
         isHolding = false;
-        if (drag == null)
+        if (drag is not { } last)
         {
             // A release without a stored drag: the press ended before its drag could start.
             return;
         }
 
-        var last = drag;
         drag = null;
         Raise(OnDragEnd, DragInfo.UpdateDrag(last, position));
     }

@@ -14,7 +14,8 @@ internal sealed class InputWorld : IDisposable
 {
     private readonly List<LogEntry> logs = new();
 
-    public InputWorld()
+    /// <param name="record">False: no recording listeners (they allocate text per event).</param>
+    public InputWorld(bool record = true)
     {
         Log.ConsoleEnabled = false;
         Log.Written += Capture;
@@ -26,6 +27,11 @@ internal sealed class InputWorld : IDisposable
         Context.InjectionBinder.Bind<IRoutineProvider>().ToValue(Routiner);
         new InputInstaller().ExecuteAfterBind(Context.InjectionBinder, Context.CommandBinder);
         Provider = (InputProvider)Get<IInputProvider>();
+        if (!record)
+        {
+            return;
+        }
+
         Provider.OnTap += p => Events.Add("tap " + DragInfo.Format(p));
         Provider.OnPointerDown += p => Events.Add("down " + DragInfo.Format(p));
         Provider.OnPointerMove += p => Events.Add("move " + DragInfo.Format(p));
