@@ -74,7 +74,7 @@ public sealed class MotionDemo : IDemoScene
 
         var audio = AudioSystem.Of(runtime);
         var music = new SceneObject("Theme").AddComponent<AudioSource>();
-        music.Clip = runtime.Resources.Load<AudioClip>(GameClips.Theme);
+        music.Clip = AudioClip.Load(GameClips.Theme);
         music.Output = audio.Mixer.GroupOf("music");
         music.Loop = true;
         music.Volume = 0.6f;
