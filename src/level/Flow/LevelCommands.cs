@@ -18,9 +18,11 @@ public class PrepareCurrentLevelCommand : Command
 
     public override void Execute()
     {
+        // Read first: without a current level nothing is held and no listener is left behind.
+        var level = LevelProvider.CurrentLevel;
         Retain();
         LevelReadyToStart.AddOnce(_ => Release());
-        PrepareLevel.Dispatch(LevelProvider.CurrentLevel);
+        PrepareLevel.Dispatch(level);
     }
 }
 
