@@ -135,9 +135,17 @@ public sealed class RestartTests : IDisposable
             }
         }
 
-        public void StartUntilHome() => Assert.True(
-            Host.RunUntil(() => AppRoot.Inited && Get<ILevelStateProvider>().CurrentState == LevelState.Prepared, 600),
-            "the home screen was never reached:\n" + string.Join("\n", lines));
+        /// <summary>Steps until the home screen; the save and config reads finish on worker threads, so frames wait for them.</summary>
+        public void StartUntilHome()
+        {
+            var patience = System.Diagnostics.Stopwatch.StartNew();
+            while (!(AppRoot.Inited && Context.Main != null && Get<ILevelStateProvider>().CurrentState == LevelState.Prepared))
+            {
+                Assert.True(patience.Elapsed < TimeSpan.FromSeconds(30), "the home screen was never reached:\n" + AllLines);
+                Host.Step();
+                Thread.Sleep(1);
+            }
+        }
 
         public void Dispatch<T>()
             where T : Signal
