@@ -168,6 +168,7 @@ public static class Cli
             return ExitNoDisplay;
         }
 
+        Engine.Raylib.Audio.RaylibAudio.Install(runtime);
         Start(runtime, options, demo);
         var ok = host.Run();
         runtime.Prefs.Save();

@@ -158,8 +158,22 @@ public sealed class GameRuntime : IDisposable
         }
     }
 
+    /// <summary>Releases the services that hold devices or files (audio device, fonts), newest first.</summary>
     public void Dispose()
     {
+        foreach (var service in Services.Values.Reverse().OfType<IDisposable>().ToArray())
+        {
+            try
+            {
+                service.Dispose();
+            }
+            catch (Exception e)
+            {
+                Log.Exception($"Releasing {service.GetType().Name} failed", e);
+            }
+        }
+
+        Services.Clear();
         if (current == this)
         {
             current = null;
