@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Input;
+using Korvane.Core;
 using static Ostrega.Input.Tests.InputWorld;
 
 namespace Ostrega.Input.Tests;
@@ -130,6 +131,26 @@ public sealed class JoystickAndDebugTests : IDisposable
         world.Step(2);
         Assert.Equal(0, action.Count);
         Assert.Same(action, Assert.Single(hotKeys.Actions));
+    }
+
+    [Theory]
+    [InlineData(BuildType.Debug, true)]
+    [InlineData(BuildType.Release, false)]
+    public void Only_debug_builds_check_the_hot_keys(BuildType build, bool checking)
+    {
+        var initializer = new InputInstaller().LogicInitializer!;
+        world.Context.InjectionBinder.Inject(initializer);
+        AppRoot.RunningBuild = build;
+        try
+        {
+            initializer.Prepare();
+        }
+        finally
+        {
+            AppRoot.RunningBuild = BuildType.Release;
+        }
+
+        Assert.Equal(checking, ((HotKeyDebug)world.Get<IHotKeyDebug>()).Checking is { IsRunning: true });
     }
 
     private sealed class CountingKeyAction : KeyboardAction
