@@ -438,8 +438,9 @@ public sealed class Label : Graphic
             return false;
         }
 
-        var value = tag[6..].Trim().Trim('"').ToString();
-        if (value.StartsWith('#') && Color.TryParseHex(value, out var hex))
+        // Parsed from the span: a text change allocates nothing once the label's buffers are big enough.
+        var value = tag[6..].Trim().Trim('"');
+        if (value.Length > 0 && value[0] == '#' && TryParseHex(value[1..], out var hex))
         {
             color = hex;
             return true;
@@ -447,7 +448,7 @@ public sealed class Label : Graphic
 
         foreach (var (name, c) in NamedColors)
         {
-            if (string.Equals(name, value, StringComparison.OrdinalIgnoreCase))
+            if (value.Equals(name, StringComparison.OrdinalIgnoreCase))
             {
                 color = c;
                 return true;
@@ -455,6 +456,24 @@ public sealed class Label : Graphic
         }
 
         return false;
+    }
+
+    private static bool TryParseHex(ReadOnlySpan<char> hex, out Color color)
+    {
+        color = Color.White;
+        if ((hex.Length != 6 && hex.Length != 8) ||
+            !uint.TryParse(hex, System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture, out var v))
+        {
+            return false;
+        }
+
+        if (hex.Length == 6)
+        {
+            v = (v << 8) | 0xFF;
+        }
+
+        color = new Color(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
+        return true;
     }
 
     private readonly record struct LineInfo(int Start, int Count, float Width);
