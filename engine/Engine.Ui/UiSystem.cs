@@ -15,10 +15,10 @@ public sealed class UiSystem : IFrameSystem
     private readonly InputSystem input;
     private readonly GameRuntime runtime;
     private IGlyphMetrics? glyphMetrics;
-    private IPointerEnterHandler? hovered;
-    private IPointerDownHandler? downTarget;
-    private IPointerClickHandler? clickTarget;
-    private IDragHandler? dragTarget;
+    private SceneObject? hovered;
+    private SceneObject? downTarget;
+    private SceneObject? clickTarget;
+    private SceneObject? dragTarget;
     private bool pressing;
     private Pointer? pressPointer;
     private Vector2 lastPosition;
@@ -162,18 +162,15 @@ public sealed class UiSystem : IFrameSystem
 
     private static int Rank(Canvas c) => c.RenderMode == CanvasRenderMode.WorldSpace ? int.MinValue : c.SortOrder;
 
-    private static T? FindHandler<T>(Graphic? hit)
+    /// <summary>The nearest object at or above the hit (within its canvas) with an enabled handler of type T.</summary>
+    private static SceneObject? FindHandler<T>(Graphic? hit)
         where T : class
     {
         for (var t = hit?.Transform; t != null; t = t.Parent)
         {
-            var components = t.SceneObject.Components;
-            for (var i = 0; i < components.Count; i++)
+            if (HasHandler<T>(t.SceneObject))
             {
-                if (components[i] is T handler && components[i].IsActiveAndEnabled)
-                {
-                    return handler;
-                }
+                return t.SceneObject;
             }
 
             if (t.SceneObject.GetComponent<Canvas>() is { IsRoot: true })
@@ -185,7 +182,51 @@ public sealed class UiSystem : IFrameSystem
         return null;
     }
 
-    private static bool Alive(object? handler) => handler is Component { IsDestroyed: false, IsActiveAndEnabled: true };
+    private static bool HasHandler<T>(SceneObject? obj)
+        where T : class
+    {
+        if (obj == null || obj.IsDestroyed)
+        {
+            return false;
+        }
+
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is T && components[i].IsActiveAndEnabled)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Calls every enabled handler of type T on the object, in component order.</summary>
+    private static void Execute<T>(SceneObject? obj, PointerEventData data, Action<T, PointerEventData> call)
+        where T : class
+    {
+        if (obj == null || obj.IsDestroyed)
+        {
+            return;
+        }
+
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is T handler && components[i].IsActiveAndEnabled)
+            {
+                try
+                {
+                    call(handler, data);
+                }
+                catch (Exception e)
+                {
+                    Log.Exception($"A pointer handler of {components[i].GetType().Name} on '{obj.Name}' failed", e);
+                }
+            }
+        }
+    }
 
     // Stable insertion sort: no allocation, and canvases of equal order keep their registration order.
     private void SortCanvases()
@@ -225,13 +266,9 @@ public sealed class UiSystem : IFrameSystem
         var hoverTarget = FindHandler<IPointerEnterHandler>(hit);
         if (hoverTarget != hovered)
         {
-            if (hovered is IPointerExitHandler exit && Alive(hovered))
-            {
-                exit.OnPointerExit(data);
-            }
-
+            Execute<IPointerExitHandler>(hovered, data, static (h, d) => h.OnPointerExit(d));
             hovered = hoverTarget;
-            hovered?.OnPointerEnter(data);
+            Execute<IPointerEnterHandler>(hovered, data, static (h, d) => h.OnPointerEnter(d));
         }
 
         var press = pointer.Press;
@@ -245,38 +282,33 @@ public sealed class UiSystem : IFrameSystem
             downTarget = FindHandler<IPointerDownHandler>(hit);
             clickTarget = FindHandler<IPointerClickHandler>(hit);
             dragTarget = FindHandler<IDragHandler>(hit);
-            data.PointerPress = (downTarget as Component ?? clickTarget as Component)?.SceneObject;
-            downTarget?.OnPointerDown(data);
+            data.PointerPress = downTarget ?? clickTarget;
+            Execute<IPointerDownHandler>(downTarget, data, static (h, d) => h.OnPointerDown(d));
         }
-        else if (pressing && moved && dragTarget != null && Alive(dragTarget))
+        else if (pressing && moved && dragTarget != null)
         {
             if (!data.Dragging)
             {
                 data.Dragging = true;
-                (dragTarget as IBeginDragHandler)?.OnBeginDrag(data);
+                Execute<IBeginDragHandler>(dragTarget, data, static (h, d) => h.OnBeginDrag(d));
             }
 
-            dragTarget.OnDrag(data);
+            Execute<IDragHandler>(dragTarget, data, static (h, d) => h.OnDrag(d));
         }
 
         if (pressing && (press.WasReleasedThisFrame || !press.IsPressed))
         {
             pressing = false;
             pressPointer = null;
-            if (downTarget is IPointerUpHandler up && Alive(downTarget))
+            Execute<IPointerUpHandler>(downTarget, data, static (h, d) => h.OnPointerUp(d));
+            if (clickTarget != null && FindHandler<IPointerClickHandler>(hit) == clickTarget)
             {
-                up.OnPointerUp(data);
+                Execute<IPointerClickHandler>(clickTarget, data, static (h, d) => h.OnPointerClick(d));
             }
 
-            var releaseClick = FindHandler<IPointerClickHandler>(hit);
-            if (clickTarget != null && releaseClick == clickTarget && Alive(clickTarget))
+            if (data.Dragging)
             {
-                clickTarget.OnPointerClick(data);
-            }
-
-            if (data.Dragging && dragTarget is IEndDragHandler end && Alive(dragTarget))
-            {
-                end.OnEndDrag(data);
+                Execute<IEndDragHandler>(dragTarget, data, static (h, d) => h.OnEndDrag(d));
             }
 
             data.Dragging = false;

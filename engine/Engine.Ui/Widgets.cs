@@ -17,8 +17,17 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 {
     private Graphic? target;
     private bool targetSearched;
+    private bool interactable = true;
 
-    public bool Interactable { get; set; } = true;
+    public bool Interactable
+    {
+        get => interactable;
+        set
+        {
+            interactable = value;
+            RefreshVisual();
+        }
+    }
 
     /// <summary>The graphic tinted for the state: the first graphic on the widget's object unless set.</summary>
     public Graphic? TargetGraphic
@@ -48,15 +57,31 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 
     public RectTransform RectTransform => SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
-    public virtual void OnPointerDown(PointerEventData eventData) => IsPressed = IsInteractable;
+    public virtual void OnPointerDown(PointerEventData eventData)
+    {
+        IsPressed = IsInteractable;
+        RefreshVisual();
+    }
 
-    public virtual void OnPointerUp(PointerEventData eventData) => IsPressed = false;
+    public virtual void OnPointerUp(PointerEventData eventData)
+    {
+        IsPressed = false;
+        RefreshVisual();
+    }
 
-    public void OnPointerEnter(PointerEventData eventData) => IsHovered = true;
+    public void OnPointerEnter(PointerEventData eventData)
+    {
+        IsHovered = true;
+        RefreshVisual();
+    }
 
-    public void OnPointerExit(PointerEventData eventData) => IsHovered = false;
+    public void OnPointerExit(PointerEventData eventData)
+    {
+        IsHovered = false;
+        RefreshVisual();
+    }
 
-    /// <summary>Applies the state tint; the canvas calls it while laying out.</summary>
+    /// <summary>Applies the state tint; the canvas also calls it while laying out (canvas groups may have changed).</summary>
     internal void RefreshVisual()
     {
         if (TargetGraphic is not { } g)

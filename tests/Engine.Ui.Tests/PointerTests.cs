@@ -151,4 +151,39 @@ public sealed class PointerTests : UiFixture
         Host.RunUntil(() => !bump.IsBumping, 120);
         Assert.Equal(Vector3.One, button.Transform.LocalScale);
     }
+
+    [Fact]
+    public void Down_and_up_reach_the_pressed_element_and_the_button_shows_its_states()
+    {
+        var button = AddButton("Button", new Vector2(100, 100), new Vector2(300, 200), new List<string>());
+        var recorder = button.SceneObject.AddComponent<PointerRecorder>();
+        var image = (Image)button.TargetGraphic!;
+
+        Input.MoveMouse(new Vector2(125, 100));
+        Host.Step();
+        Assert.Equal(button.Colors.Highlighted, image.Tint);
+        Input.PressMouse();
+        Host.Step();
+        Assert.Equal(button.Colors.Pressed, image.Tint);
+        Input.MoveMouse(new Vector2(500, 500)).ReleaseMouse();
+        Host.Step();
+        Assert.Equal(button.Colors.Normal, image.Tint);
+        button.Interactable = false;
+        Host.Step();
+        Assert.Equal(button.Colors.Disabled, image.Tint);
+
+        // The release happened off the button: it still hears the up, and no click.
+        Assert.Equal(new[] { "down", "up" }, recorder.Events);
+    }
+
+    private sealed class PointerRecorder : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+    {
+        public List<string> Events { get; } = new();
+
+        public void OnPointerDown(PointerEventData eventData) => Events.Add("down");
+
+        public void OnPointerUp(PointerEventData eventData) => Events.Add("up");
+
+        public void OnPointerClick(PointerEventData eventData) => Events.Add("click");
+    }
 }
