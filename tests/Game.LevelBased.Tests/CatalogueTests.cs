@@ -79,9 +79,27 @@ public sealed class CatalogueTests : IDisposable
         provider.Deserialize(new LevelSave { Level = 3 }, DateTime.UtcNow);
         Assert.Equal((3, "L3"), (provider.CurrentLevelNumber, provider.CurrentLevel.Config.LevelId));
 
-        // A saved number the catalogue cannot build leaves the provider as it was.
+        // A saved number that can never be a level leaves the provider as it was.
         Assert.Throws<ArgumentOutOfRangeException>(() => provider.Deserialize(new LevelSave { Level = 0 }, DateTime.UtcNow));
         Assert.Equal(3, provider.CurrentLevelNumber);
+    }
+
+    [Fact]
+    public void A_saved_level_whose_area_is_missing_now_keeps_the_saved_number()
+    {
+        var provider = world.Provider;
+        world.Configs.LevelConfigs = [LevelWorld.Config("L1", "a1"), LevelWorld.Config("L2", "a2"), LevelWorld.Config("L3", "gone")];
+
+        provider.Deserialize(new LevelSave { Level = 3 }, DateTime.UtcNow);
+
+        Assert.Equal(3, provider.CurrentLevelNumber);
+        Assert.Equal(3, provider.Serialize().Level);
+        Assert.True(world.Logged("Level 3 of the save cannot be built now"));
+        Assert.Throws<ArgumentException>(() => provider.CurrentLevel);
+
+        // Once the content is back the same number builds.
+        world.Configs.LevelConfigs = [LevelWorld.Config("L1", "a1"), LevelWorld.Config("L2", "a2"), LevelWorld.Config("L3", "a3")];
+        Assert.Equal("L3", provider.CurrentLevel.Config.LevelId);
     }
 
     [Fact]

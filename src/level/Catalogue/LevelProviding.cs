@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Injection;
 using Korvane.Saves;
 
@@ -34,7 +35,10 @@ public class LevelProvider : SaveableComponent<LevelSave>, ILevelProvider
 
     public int CurrentLevelNumber { get; private set; }
 
-    public Level CurrentLevel => currentLevel ?? throw new InvalidOperationException("No level has been loaded yet: the save was not applied");
+    /// <summary>The level of <see cref="CurrentLevelNumber"/>, built on first use if the save named one that could not be built then.</summary>
+    public Level CurrentLevel => currentLevel ??= CurrentLevelNumber > 0
+        ? LevelBuilder.BuildLevel(CurrentLevelNumber)
+        : throw new InvalidOperationException("No level has been loaded yet: the save was not applied");
 
     public void MoveToNext() => MoveTo(CurrentLevelNumber + 1);
 
@@ -55,8 +59,19 @@ public class LevelProvider : SaveableComponent<LevelSave>, ILevelProvider
     public override void Deserialize(LevelSave save, DateTime lastSaveTime)
     {
         ArgumentNullException.ThrowIfNull(save);
-        var level = LevelBuilder.BuildLevel(save.Level);
+        ArgumentOutOfRangeException.ThrowIfLessThan(save.Level, 1, nameof(save));
+        try
+        {
+            currentLevel = LevelBuilder.BuildLevel(save.Level);
+        }
+        catch (ArgumentException e)
+        {
+            // The player's progress outlives content that is missing now (a renamed area, a broken config):
+            // keep the saved number so the next save does not throw it away.
+            currentLevel = null;
+            Log.Error($"Level {save.Level} of the save cannot be built now ({e.Message}); the saved level number is kept.");
+        }
+
         CurrentLevelNumber = save.Level;
-        currentLevel = level;
     }
 }
