@@ -11,6 +11,16 @@ namespace Engine.Ui;
 /// </summary>
 public sealed class UiSystem : IFrameSystem
 {
+    // Made once up front, so the first drag or click of a run allocates nothing either.
+    private static readonly Action<IPointerExitHandler, PointerEventData> ExitCall = static (h, d) => h.OnPointerExit(d);
+    private static readonly Action<IPointerEnterHandler, PointerEventData> EnterCall = static (h, d) => h.OnPointerEnter(d);
+    private static readonly Action<IPointerDownHandler, PointerEventData> DownCall = static (h, d) => h.OnPointerDown(d);
+    private static readonly Action<IBeginDragHandler, PointerEventData> BeginDragCall = static (h, d) => h.OnBeginDrag(d);
+    private static readonly Action<IDragHandler, PointerEventData> DragCall = static (h, d) => h.OnDrag(d);
+    private static readonly Action<IPointerUpHandler, PointerEventData> UpCall = static (h, d) => h.OnPointerUp(d);
+    private static readonly Action<IPointerClickHandler, PointerEventData> ClickCall = static (h, d) => h.OnPointerClick(d);
+    private static readonly Action<IEndDragHandler, PointerEventData> EndDragCall = static (h, d) => h.OnEndDrag(d);
+
     private readonly List<Canvas> canvases = new();
     private readonly InputSystem input;
     private readonly GameRuntime runtime;
@@ -266,9 +276,9 @@ public sealed class UiSystem : IFrameSystem
         var hoverTarget = FindHandler<IPointerEnterHandler>(hit);
         if (hoverTarget != hovered)
         {
-            Execute<IPointerExitHandler>(hovered, data, static (h, d) => h.OnPointerExit(d));
+            Execute<IPointerExitHandler>(hovered, data, ExitCall);
             hovered = hoverTarget;
-            Execute<IPointerEnterHandler>(hovered, data, static (h, d) => h.OnPointerEnter(d));
+            Execute<IPointerEnterHandler>(hovered, data, EnterCall);
         }
 
         var press = pointer.Press;
@@ -283,32 +293,32 @@ public sealed class UiSystem : IFrameSystem
             clickTarget = FindHandler<IPointerClickHandler>(hit);
             dragTarget = FindHandler<IDragHandler>(hit);
             data.PointerPress = downTarget ?? clickTarget;
-            Execute<IPointerDownHandler>(downTarget, data, static (h, d) => h.OnPointerDown(d));
+            Execute<IPointerDownHandler>(downTarget, data, DownCall);
         }
         else if (pressing && moved && dragTarget != null)
         {
             if (!data.Dragging)
             {
                 data.Dragging = true;
-                Execute<IBeginDragHandler>(dragTarget, data, static (h, d) => h.OnBeginDrag(d));
+                Execute<IBeginDragHandler>(dragTarget, data, BeginDragCall);
             }
 
-            Execute<IDragHandler>(dragTarget, data, static (h, d) => h.OnDrag(d));
+            Execute<IDragHandler>(dragTarget, data, DragCall);
         }
 
         if (pressing && (press.WasReleasedThisFrame || !press.IsPressed))
         {
             pressing = false;
             pressPointer = null;
-            Execute<IPointerUpHandler>(downTarget, data, static (h, d) => h.OnPointerUp(d));
+            Execute<IPointerUpHandler>(downTarget, data, UpCall);
             if (clickTarget != null && FindHandler<IPointerClickHandler>(hit) == clickTarget)
             {
-                Execute<IPointerClickHandler>(clickTarget, data, static (h, d) => h.OnPointerClick(d));
+                Execute<IPointerClickHandler>(clickTarget, data, ClickCall);
             }
 
             if (data.Dragging)
             {
-                Execute<IEndDragHandler>(dragTarget, data, static (h, d) => h.OnEndDrag(d));
+                Execute<IEndDragHandler>(dragTarget, data, EndDragCall);
             }
 
             data.Dragging = false;
