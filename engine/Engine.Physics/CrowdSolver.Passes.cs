@@ -8,13 +8,13 @@ public sealed partial class CrowdSolver
 
     private readonly IntegrateWork integrateWork;
     private readonly NeighbourWork neighbourWork;
-    private readonly VelocityWork velocityWork;
-    private readonly MoveWork moveWork;
-    private readonly PositionWork positionWork;
+    private readonly SolveWork solveWork;
+    private readonly FinishWork finishWork;
 
     // Sphere grid: dense cells over the bounds of the solid spheres.
     private int[] cellStart = new int[1];
     private int[] cellItems = new int[16];
+    private Vector4[] cellPacked = new Vector4[16];
     private Vector3 gridMin;
     private float cellSize = 1f;
     private float inverseCell = 1f;
@@ -47,11 +47,30 @@ public sealed partial class CrowdSolver
     /// <summary>Touching solid pairs after the last step that involve a shape with <see cref="ShapeFlags.ContactEvents"/>, sorted by key.</summary>
     public ReadOnlySpan<ContactRecord> Contacts => contacts.AsSpan(0, contactCount);
 
+    /// <summary>Mean number of sphere neighbours listed per sphere in the last step, for diagnostics.</summary>
+    public double MeanNeighbours
+    {
+        get
+        {
+            long total = 0;
+            for (var i = 0; i < sphereCount; i++)
+            {
+                total += spNeighbourCount[i];
+            }
+
+            return sphereCount == 0 ? 0 : total / (double)sphereCount;
+        }
+    }
+
+    /// <summary>Grid shape of the last step, for diagnostics: cells along x, y, z and the cell size.</summary>
+    public (int X, int Y, int Z, float Size) GridShape => (gridX, gridY, gridZ, cellSize);
+
     private void EnsureScratch()
     {
         if (cellItems.Length < sphereCount)
         {
             cellItems = new int[Math.Max(sphereCount, cellItems.Length * 2)];
+            cellPacked = new Vector4[cellItems.Length];
         }
     }
 
@@ -164,6 +183,14 @@ public sealed partial class CrowdSolver
         }
 
         start[cellCount] = solidCount;
+
+        // Position and reach in cell order, so neighbour scans read memory in sequence.
+        for (var k = 0; k < solidCount; k++)
+        {
+            var j = cellItems[k];
+            var p = spPos[j];
+            cellPacked[k] = new Vector4(p, spRadius[j] + spMargin[j]);
+        }
     }
 
     private int CellOf(Vector3 p)
@@ -305,8 +332,8 @@ public sealed partial class CrowdSolver
     private bool SphereBox(Vector3 c, float r, int b, out Vector3 normal, out float penetration, out Vector3 point)
     {
         var rot = bxRot[b];
-        var inv = Quaternion.Conjugate(rot);
-        var local = Vector3.Transform(c - bxCentre[b], inv);
+        var aligned = rot == Quaternion.Identity;
+        var local = aligned ? c - bxCentre[b] : Vector3.Transform(c - bxCentre[b], Quaternion.Conjugate(rot));
         var h = bxHalf[b];
         var q = Vector3.Clamp(local, -h, h);
         var d = local - q;
@@ -344,8 +371,8 @@ public sealed partial class CrowdSolver
             }
         }
 
-        normal = Vector3.Transform(nLocal, rot);
-        point = bxCentre[b] + Vector3.Transform(q, rot);
+        normal = aligned ? nLocal : Vector3.Transform(nLocal, rot);
+        point = bxCentre[b] + (aligned ? q : Vector3.Transform(q, rot));
         return penetration > 0f;
     }
 
@@ -644,6 +671,7 @@ public sealed partial class CrowdSolver
                 }
 
                 s.spForce[i] = Vector3.Zero;
+                s.spGrowth[i] = Math.Max(0f, s.spGrowth[i] - (0.5f * s.MaxSeparationSpeed * dt));
                 var r = s.spRadius[i];
                 s.spMargin[i] = Math.Min((s.spVel[i].Length() * dt) + 0.01f, (0.25f * r) + 0.01f);
             }
@@ -654,18 +682,30 @@ public sealed partial class CrowdSolver
     {
         public void Run(int start, int end)
         {
+            var dt = s.stepDt;
             for (var i = start; i < end; i++)
             {
                 s.spNeighbourCount[i] = 0;
                 s.spBoxCount[i] = 0;
+                var p = s.spPos[i];
+                s.spStart[i] = p;
+                s.spPosB[i] = p;
+                s.spUnpushed[i] = Vector3.Zero;
                 var fi = s.spFlags[i];
-                if ((fi & ShapeFlags.Dynamic) == 0 || !Solid(fi))
+                if ((fi & ShapeFlags.Dynamic) == 0 || (fi & ShapeFlags.Enabled) == 0)
+                {
+                    continue;
+                }
+
+                s.spPosB[i] = p + (s.spVel[i] * dt);
+                if (!Solid(fi))
                 {
                     continue;
                 }
 
                 FindSpheres(i);
                 FindBoxes(i);
+                Prepare(i);
             }
         }
 
@@ -674,49 +714,121 @@ public sealed partial class CrowdSolver
             var p = s.spPos[i];
             var reach = s.spRadius[i] + s.spMargin[i];
             var layer = s.spLayer[i];
-            var cx = Math.Clamp((int)((p.X - s.gridMin.X) * s.inverseCell), 0, s.gridX - 1);
-            var cy = Math.Clamp((int)((p.Y - s.gridMin.Y) * s.inverseCell), 0, s.gridY - 1);
+            var packed = s.cellPacked;
+            var items = s.cellItems;
+            var starts = s.cellStart;
+            var neighbours = s.spNeighbours;
+            var gx = s.gridX;
+            var gy = s.gridY;
+            var cx = Math.Clamp((int)((p.X - s.gridMin.X) * s.inverseCell), 0, gx - 1);
+            var cy = Math.Clamp((int)((p.Y - s.gridMin.Y) * s.inverseCell), 0, gy - 1);
             var cz = Math.Clamp((int)((p.Z - s.gridMin.Z) * s.inverseCell), 0, s.gridZ - 1);
             var baseIndex = i * MaxSphereNeighbours;
             var count = 0;
             var z0 = Math.Max(cz - 1, 0);
             var z1 = Math.Min(cz + 1, s.gridZ - 1);
             var y0 = Math.Max(cy - 1, 0);
-            var y1 = Math.Min(cy + 1, s.gridY - 1);
+            var y1 = Math.Min(cy + 1, gy - 1);
             var x0 = Math.Max(cx - 1, 0);
-            var x1 = Math.Min(cx + 1, s.gridX - 1);
+            var x1 = Math.Min(cx + 1, gx - 1);
             for (var z = z0; z <= z1; z++)
             {
                 for (var y = y0; y <= y1; y++)
                 {
-                    var row = ((z * s.gridY) + y) * s.gridX;
-                    for (var c = row + x0; c <= row + x1; c++)
+                    // Cells of one row are contiguous in the sorted items: scan them as one range.
+                    var row = ((z * gy) + y) * gx;
+                    var end = starts[row + x1 + 1];
+                    for (var k = starts[row + x0]; k < end; k++)
                     {
-                        var end = s.cellStart[c + 1];
-                        for (var k = s.cellStart[c]; k < end; k++)
+                        var e = packed[k];
+                        var dx = p.X - e.X;
+                        var dy = p.Y - e.Y;
+                        var dz = p.Z - e.Z;
+                        var range = reach + e.W;
+                        if ((dx * dx) + (dy * dy) + (dz * dz) >= range * range)
                         {
-                            var j = s.cellItems[k];
-                            if (j == i)
-                            {
-                                continue;
-                            }
+                            continue;
+                        }
 
-                            var range = reach + s.spRadius[j] + s.spMargin[j];
-                            if (Vector3.DistanceSquared(p, s.spPos[j]) >= range * range || !s.LayersMeet(layer, s.spLayer[j]))
-                            {
-                                continue;
-                            }
+                        var j = items[k];
+                        if (j == i || !s.LayersMeet(layer, s.spLayer[j]))
+                        {
+                            continue;
+                        }
 
-                            if (count < MaxSphereNeighbours)
-                            {
-                                s.spNeighbours[baseIndex + count++] = j;
-                            }
+                        if (count < MaxSphereNeighbours)
+                        {
+                            neighbours[baseIndex + count++] = j;
                         }
                     }
                 }
             }
 
             s.spNeighbourCount[i] = (byte)count;
+        }
+
+        // Overlap from growth may stay, shrinking at the capped speed; the push out of any overlap that existed
+        // before the step is kept out of the velocity, so nobody is flung.
+        private void Prepare(int i)
+        {
+            var dt = s.stepDt;
+            var cap = s.MaxSeparationSpeed * dt;
+            var boxCap = s.MaxBoxPushSpeed * dt;
+            var p = s.spPos[i];
+            var unpushed = Vector3.Zero;
+            var ri = s.spRadius[i];
+            var wi = s.spInvMass[i];
+            var gi = s.spGrowth[i];
+
+            // Contacts may stop a sphere or carry it along, never make it faster than it was, than the parting
+            // speed, or than what pushes it.
+            var limit = Math.Max(s.spVel[i].Length(), s.MaxSeparationSpeed);
+            var baseIndex = i * MaxSphereNeighbours;
+            for (var k = 0; k < s.spNeighbourCount[i]; k++)
+            {
+                var slot = baseIndex + k;
+                var j = s.spNeighbours[slot];
+                var share = Share(s, wi, j);
+                s.cShare[slot] = share;
+                var d = p - s.spPos[j];
+                var dist = d.Length();
+                var pen = ri + s.spRadius[j] - dist - Slop;
+                var grown = Math.Min(Math.Max(pen, 0f), gi + s.spGrowth[j]);
+                s.cAllow[slot] = Slop + Math.Max(0f, grown - cap);
+                if (grown > 0f)
+                {
+                    var n = dist > 1e-6f ? d / dist : (i < j ? Vector3.UnitX : -Vector3.UnitX);
+                    unpushed += n * (Math.Min(grown, cap) * share);
+                }
+
+                if ((s.spFlags[j] & ShapeFlags.Dynamic) == 0)
+                {
+                    limit = Math.Max(limit, s.spVel[j].Length());
+                }
+            }
+
+            var len = unpushed.Length();
+            if (len > cap)
+            {
+                unpushed *= cap / len;
+            }
+
+            var boxBase = i * MaxBoxNeighbours;
+            for (var k = 0; k < s.spBoxCount[i]; k++)
+            {
+                var slot = boxBase + k;
+                var b = s.spBoxNeighbours[slot];
+                s.SphereBox(p, ri, b, out var n, out var pen, out _);
+                limit = Math.Max(limit, s.bxVel[b].Length());
+                s.bAllow[slot] = Math.Max(Slop, pen - boxCap);
+                if (pen > Slop)
+                {
+                    unpushed += n * Math.Min(pen - Slop, boxCap);
+                }
+            }
+
+            s.spUnpushed[i] = unpushed;
+            s.spSpeedLimit[i] = limit;
         }
 
         private void FindBoxes(int i)
@@ -765,147 +877,54 @@ public sealed partial class CrowdSolver
         }
     }
 
-    private sealed class VelocityWork(CrowdSolver s) : IBatchWork
+    private static float Share(CrowdSolver s, float wi, int j)
     {
-        public void Run(int start, int end)
-        {
-            var src = s.spVel;
-            var dst = s.spVelB;
-            var pos = s.spPos;
-            var dt = s.stepDt;
-            var invDt = 1f / dt;
-            var mu = s.Friction;
-            for (var i = start; i < end; i++)
-            {
-                var vi = src[i];
-                var fi = s.spFlags[i];
-                if ((fi & ShapeFlags.Dynamic) == 0 || !Solid(fi))
-                {
-                    dst[i] = vi;
-                    continue;
-                }
-
-                var pi = pos[i];
-                var ri = s.spRadius[i];
-                var wi = s.spInvMass[i];
-                var acc = Vector3.Zero;
-                var active = 0;
-                var baseIndex = i * MaxSphereNeighbours;
-                for (var k = 0; k < s.spNeighbourCount[i]; k++)
-                {
-                    var j = s.spNeighbours[baseIndex + k];
-                    var d = pi - pos[j];
-                    var d2 = d.LengthSquared();
-                    var dist = MathF.Sqrt(d2);
-                    var n = dist > 1e-6f ? d / dist : (i < j ? Vector3.UnitX : -Vector3.UnitX);
-                    var gap = dist - ri - s.spRadius[j];
-                    var target = gap > 0f ? -gap * invDt : 0f;
-                    var vrel = vi - src[j];
-                    var vn = Vector3.Dot(vrel, n);
-                    if (vn >= target)
-                    {
-                        continue;
-                    }
-
-                    var wj = (s.spFlags[j] & ShapeFlags.Dynamic) != 0 ? s.spInvMass[j] : 0f;
-                    var share = wi + wj > 0f ? wi / (wi + wj) : 1f;
-                    var dvn = (target - vn) * share;
-                    acc += (n * dvn) + Friction(vrel - (n * vn), share, mu * dvn);
-                    active++;
-                }
-
-                var boxBase = i * MaxBoxNeighbours;
-                for (var k = 0; k < s.spBoxCount[i]; k++)
-                {
-                    var b = s.spBoxNeighbours[boxBase + k];
-                    s.SphereBox(pi, ri, b, out var n, out var pen, out _);
-                    var target = pen < 0f ? pen * invDt : 0f;
-                    var vrel = vi - s.bxVel[b];
-                    var vn = Vector3.Dot(vrel, n);
-                    if (vn >= target)
-                    {
-                        continue;
-                    }
-
-                    var dvn = target - vn;
-                    acc += (n * dvn) + Friction(vrel - (n * vn), 1f, mu * dvn);
-                    active++;
-                }
-
-                dst[i] = active > 0 ? vi + (acc / active) : vi;
-            }
-        }
-
-        private static Vector3 Friction(Vector3 tangential, float share, float limit)
-        {
-            var len = tangential.Length();
-            if (len < 1e-7f)
-            {
-                return Vector3.Zero;
-            }
-
-            return tangential * (-Math.Min(len * share, limit) / len);
-        }
+        var wj = (s.spFlags[j] & ShapeFlags.Dynamic) != 0 ? s.spInvMass[j] : 0f;
+        return wi + wj > 0f ? wi / (wi + wj) : 1f;
     }
 
-    private sealed class MoveWork(CrowdSolver s) : IBatchWork
+    /// <summary>
+    /// One Jacobi pass: each dynamic sphere moves out of its neighbours by the averaged, over-relaxed correction
+    /// (mass-weighted, so both sides of a pair agree) and then out of its boxes; friction takes back the sliding
+    /// part of the displacement, up to μ times the push.
+    /// </summary>
+    private sealed class SolveWork(CrowdSolver s) : IBatchWork
     {
-        public void Run(int start, int end)
-        {
-            var dt = s.stepDt;
-            for (var i = start; i < end; i++)
-            {
-                var f = s.spFlags[i];
-                if ((f & ShapeFlags.Dynamic) == 0 || (f & ShapeFlags.Enabled) == 0)
-                {
-                    continue;
-                }
-
-                s.spPos[i] += s.spVel[i] * dt;
-                var w = s.spAngVel[i];
-                if ((f & ShapeFlags.FreezeRotation) != 0)
-                {
-                    s.spAngVel[i] = Vector3.Zero;
-                }
-                else if (w != Vector3.Zero)
-                {
-                    var angle = w.Length() * dt;
-                    var spin = Quaternion.CreateFromAxisAngle(w / w.Length(), angle);
-                    s.spRot[i] = Quaternion.Normalize(spin * s.spRot[i]);
-                }
-            }
-        }
-    }
-
-    private sealed class PositionWork(CrowdSolver s) : IBatchWork
-    {
-        public int Iterations { get; set; } = 1;
-
         public void Run(int start, int end)
         {
             var src = s.spPos;
             var dst = s.spPosB;
-            var cap = s.MaxSeparationSpeed * s.stepDt / Math.Max(1, Iterations);
-            var boxCap = s.MaxBoxPushSpeed * s.stepDt / Math.Max(1, Iterations);
+            var startPos = s.spStart;
+            var radius = s.spRadius;
+            var neighbours = s.spNeighbours;
+            var allow = s.cAllow;
+            var shares = s.cShare;
+            var mu = s.Friction;
+            var omega = s.Relaxation;
+            var dt = s.stepDt;
             for (var i = start; i < end; i++)
             {
-                var pi = src[i];
+                var qi = src[i];
                 var fi = s.spFlags[i];
                 if ((fi & ShapeFlags.Dynamic) == 0 || !Solid(fi))
                 {
-                    dst[i] = pi;
+                    dst[i] = qi;
                     continue;
                 }
 
                 var ri = s.spRadius[i];
-                var wi = s.spInvMass[i];
-                var push = Vector3.Zero;
+                var moved = qi - startPos[i];
+                var acc = Vector3.Zero;
+                var count = 0;
                 var baseIndex = i * MaxSphereNeighbours;
-                for (var k = 0; k < s.spNeighbourCount[i]; k++)
+                var listed = s.spNeighbourCount[i];
+                for (var k = 0; k < listed; k++)
                 {
-                    var j = s.spNeighbours[baseIndex + k];
-                    var d = pi - src[j];
-                    var rs = ri + s.spRadius[j] - Slop;
+                    var slot = baseIndex + k;
+                    var j = neighbours[slot];
+                    var qj = src[j];
+                    var d = qi - qj;
+                    var rs = ri + radius[j] - allow[slot];
                     var d2 = d.LengthSquared();
                     if (d2 >= rs * rs)
                     {
@@ -913,30 +932,93 @@ public sealed partial class CrowdSolver
                     }
 
                     var dist = MathF.Sqrt(d2);
-                    var n = dist > 1e-6f ? d / dist : (i < j ? Vector3.UnitX : -Vector3.UnitX);
-                    var wj = (s.spFlags[j] & ShapeFlags.Dynamic) != 0 ? s.spInvMass[j] : 0f;
-                    var share = wi + wj > 0f ? wi / (wi + wj) : 1f;
-                    push += n * ((rs - dist) * share);
+                    var n = dist > 1e-6f ? d * (1f / dist) : (i < j ? Vector3.UnitX : -Vector3.UnitX);
+                    var c = rs - dist;
+                    var slide = moved - (qj - startPos[j]);
+                    slide -= n * Vector3.Dot(slide, n);
+                    acc += ((n * c) - Friction(slide, mu * c)) * shares[slot];
+                    count++;
                 }
 
-                var len = push.Length();
-                if (len > cap)
-                {
-                    push *= cap / len;
-                }
-
-                var p = pi + push;
+                var q = count == 0 ? qi : qi + (acc * Math.Min(1f, omega / count));
                 var boxBase = i * MaxBoxNeighbours;
                 for (var k = 0; k < s.spBoxCount[i]; k++)
                 {
-                    var b = s.spBoxNeighbours[boxBase + k];
-                    if (s.SphereBox(p, ri, b, out var n, out var pen, out _) && pen > Slop)
+                    var slot = boxBase + k;
+                    var b = s.spBoxNeighbours[slot];
+                    s.SphereBox(q, ri, b, out var n, out var pen, out _);
+                    var c = pen - s.bAllow[slot];
+                    if (c <= 0f)
                     {
-                        p += n * Math.Min(pen - Slop, boxCap);
+                        continue;
                     }
+
+                    q += n * c;
+                    var slide = q - s.spStart[i] - (s.bxVel[b] * dt);
+                    slide -= n * Vector3.Dot(slide, n);
+                    q -= Friction(slide, mu * c);
                 }
 
-                dst[i] = p;
+                dst[i] = q;
+            }
+        }
+
+        // The part of a sliding displacement that friction cancels: all of it up to the limit.
+        private static Vector3 Friction(Vector3 slide, float limit)
+        {
+            var len2 = slide.LengthSquared();
+            if (len2 <= limit * limit)
+            {
+                return slide;
+            }
+
+            return slide * (limit / MathF.Sqrt(len2));
+        }
+    }
+
+    /// <summary>Velocity is what the step moved, less the push out of old overlaps; spins integrate.</summary>
+    private sealed class FinishWork(CrowdSolver s) : IBatchWork
+    {
+        public void Run(int start, int end)
+        {
+            var dt = s.stepDt;
+            var invDt = 1f / dt;
+            for (var i = start; i < end; i++)
+            {
+                var f = s.spFlags[i];
+                if ((f & ShapeFlags.Dynamic) == 0 || (f & ShapeFlags.Enabled) == 0)
+                {
+                    s.spPos[i] = s.spStart[i];
+                    continue;
+                }
+
+                var q = s.spPos[i];
+                if (!float.IsFinite(q.X) || !float.IsFinite(q.Y) || !float.IsFinite(q.Z))
+                {
+                    s.spPos[i] = s.spStart[i];
+                    s.spVel[i] = Vector3.Zero;
+                    continue;
+                }
+
+                var v = (q - s.spStart[i] - s.spUnpushed[i]) * invDt;
+                var speed2 = v.LengthSquared();
+                var limit = s.spSpeedLimit[i];
+                if (speed2 > limit * limit)
+                {
+                    v *= limit / MathF.Sqrt(speed2);
+                }
+
+                s.spVel[i] = v;
+                var w = s.spAngVel[i];
+                if ((f & ShapeFlags.FreezeRotation) != 0)
+                {
+                    s.spAngVel[i] = Vector3.Zero;
+                }
+                else if (w != Vector3.Zero)
+                {
+                    var spin = w.Length();
+                    s.spRot[i] = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(w / spin, spin * dt) * s.spRot[i]);
+                }
             }
         }
     }

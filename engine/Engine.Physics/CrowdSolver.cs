@@ -50,14 +50,15 @@ public struct ContactRecord
 /// <summary>
 /// Our own solver for crowds: dynamic spheres against each other and against static or kinematic spheres and
 /// oriented boxes. Bodies live in flat arrays addressed by handles; a dense uniform grid finds neighbours; a few
-/// Jacobi iterations solve velocities (speculative contacts with friction) and then positions (overlap pushed
-/// out at a capped speed and without adding velocity, so growing colliders never fling their neighbours).
+/// Jacobi iterations project the predicted positions out of each other (averaged, over-relaxed) and out of boxes,
+/// with friction on the displacement; velocity is what the step moved. Overlap that existed before the step
+/// (a collider that grew) shrinks at a capped speed and adds no velocity, so growing colliders never fling units.
 /// Every per-body pass reads the previous pass's arrays and writes only its own index, so the result is the
 /// same bit for bit with one thread or many. Shapes are named by ids: sphere handle × 2, box handle × 2 + 1.
 /// </summary>
 public sealed partial class CrowdSolver
 {
-    private const int MaxSphereNeighbours = 24;
+    private const int MaxSphereNeighbours = 16;
     private const int MaxBoxNeighbours = 6;
     private const float Slop = 0.002f;
 
@@ -82,6 +83,15 @@ public sealed partial class CrowdSolver
     private byte[] spNeighbourCount = new byte[16];
     private int[] spBoxNeighbours = new int[16 * MaxBoxNeighbours];
     private byte[] spBoxCount = new byte[16];
+    private Vector3[] spStart = new Vector3[16];
+    private Vector3[] spUnpushed = new Vector3[16];
+    private float[] spGrowth = new float[16];
+    private float[] spSpeedLimit = new float[16];
+
+    // Per contact slot: overlap the step may keep (old overlap shrinks at the capped speed only).
+    private float[] cAllow = new float[16 * MaxSphereNeighbours];
+    private float[] cShare = new float[16 * MaxSphereNeighbours];
+    private float[] bAllow = new float[16 * MaxBoxNeighbours];
     private readonly HandleTable sphereHandles = new();
     private int sphereCount;
 
@@ -106,20 +116,22 @@ public sealed partial class CrowdSolver
         LayerMasks = defaultMasks;
         integrateWork = new IntegrateWork(this);
         neighbourWork = new NeighbourWork(this);
-        velocityWork = new VelocityWork(this);
-        moveWork = new MoveWork(this);
-        positionWork = new PositionWork(this);
+        solveWork = new SolveWork(this);
+        finishWork = new FinishWork(this);
     }
 
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
 
-    /// <summary>Velocity iterations per step.</summary>
-    public int VelocityIterations { get; set; } = 4;
+    /// <summary>Constraint iterations per step.</summary>
+    public int Iterations { get; set; } = 4;
 
-    /// <summary>Position (overlap) iterations per step.</summary>
-    public int PositionIterations { get; set; } = 2;
+    /// <summary>Over-relaxation of the averaged sphere corrections.</summary>
+    public float Relaxation { get; set; } = 1.9f;
 
-    /// <summary>Fastest that a sphere is pushed out of an overlap with other spheres, in m/s (a pair parts at up to twice this).</summary>
+    /// <summary>
+    /// Fastest that spheres part when their overlap came from growing (or from being added inside others), in m/s;
+    /// that push adds no velocity. Contacts never speed a sphere up beyond this, its own speed or its pusher's.
+    /// </summary>
     public float MaxSeparationSpeed { get; set; } = 2f;
 
     /// <summary>Fastest that a sphere is pushed out of a box it sank into, in m/s.</summary>
@@ -167,6 +179,7 @@ public sealed partial class CrowdSolver
         spAngVel[i] = Vector3.Zero;
         spRot[i] = Quaternion.Identity;
         spRadius[i] = Math.Max(0f, radius);
+        spGrowth[i] = spRadius[i];
         spInvMass[i] = (flags & ShapeFlags.Dynamic) != 0 ? Math.Max(0f, inverseMass) : 0f;
         spDrag[i] = 0f;
         spAngDrag[i] = 0.05f;
@@ -187,6 +200,7 @@ public sealed partial class CrowdSolver
             spAngVel[i] = spAngVel[last];
             spRot[i] = spRot[last];
             spRadius[i] = spRadius[last];
+            spGrowth[i] = spGrowth[last];
             spInvMass[i] = spInvMass[last];
             spDrag[i] = spDrag[last];
             spAngDrag[i] = spAngDrag[last];
@@ -195,6 +209,10 @@ public sealed partial class CrowdSolver
             spHandle[i] = spHandle[last];
             sphereHandles.Move(spHandle[i], i);
         }
+
+        // Lists of the last step name indices that moved; forget them (they are rebuilt by the next step).
+        Array.Clear(spNeighbourCount, 0, sphereCount + 1);
+        Array.Clear(spBoxCount, 0, sphereCount + 1);
 
         sphereHandles.Remove(handle);
     }
@@ -211,7 +229,14 @@ public sealed partial class CrowdSolver
 
     public float GetSphereRadius(int handle) => spRadius[sphereHandles.IndexOf(handle)];
 
-    public void SetSphereRadius(int handle, float radius) => spRadius[sphereHandles.IndexOf(handle)] = float.IsFinite(radius) ? Math.Max(0f, radius) : 0f;
+    /// <summary>Resizes a sphere; overlap that a growing sphere makes is pushed out gently (see <see cref="MaxSeparationSpeed"/>).</summary>
+    public void SetSphereRadius(int handle, float radius)
+    {
+        var i = sphereHandles.IndexOf(handle);
+        var r = float.IsFinite(radius) ? Math.Max(0f, radius) : 0f;
+        spGrowth[i] += Math.Max(0f, r - spRadius[i]);
+        spRadius[i] = r;
+    }
 
     public void SetSphereLayer(int handle, int layer) => spLayer[sphereHandles.IndexOf(handle)] = layer & 31;
 
@@ -313,20 +338,14 @@ public sealed partial class CrowdSolver
         BuildGrid();
         BuildBoxGrid();
         Dispatch(sphereCount, neighbourWork);
-        for (var it = 0; it < VelocityIterations; it++)
+        (spPos, spPosB) = (spPosB, spPos);
+        for (var it = 0; it < Iterations; it++)
         {
-            Dispatch(sphereCount, velocityWork);
-            (spVel, spVelB) = (spVelB, spVel);
-        }
-
-        Dispatch(sphereCount, moveWork);
-        for (var it = 0; it < PositionIterations; it++)
-        {
-            positionWork.Iterations = PositionIterations;
-            Dispatch(sphereCount, positionWork);
+            Dispatch(sphereCount, solveWork);
             (spPos, spPosB) = (spPosB, spPos);
         }
 
+        Dispatch(sphereCount, finishWork);
         FindTriggerPairs();
         FindContactRecords();
     }
@@ -396,6 +415,13 @@ public sealed partial class CrowdSolver
         Array.Resize(ref spNeighbourCount, size);
         Array.Resize(ref spBoxNeighbours, size * MaxBoxNeighbours);
         Array.Resize(ref spBoxCount, size);
+        Array.Resize(ref spStart, size);
+        Array.Resize(ref spUnpushed, size);
+        Array.Resize(ref spGrowth, size);
+        Array.Resize(ref spSpeedLimit, size);
+        Array.Resize(ref cAllow, size * MaxSphereNeighbours);
+        Array.Resize(ref cShare, size * MaxSphereNeighbours);
+        Array.Resize(ref bAllow, size * MaxBoxNeighbours);
     }
 
     private void EnsureBoxCapacity(int needed)
