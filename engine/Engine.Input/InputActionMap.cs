@@ -232,7 +232,13 @@ public sealed class InputActionSet : IDisposable
             var set = new InputActionSet(Str(root, "name") ?? "Actions");
             foreach (var m in Array(root, "maps"))
             {
-                var map = set.AddMap(Str(m, "name") ?? throw new FormatException("An action map has no name."));
+                var mapName = Str(m, "name") ?? throw new FormatException("An action map has no name.");
+                if (set.FindMap(mapName) != null)
+                {
+                    throw new FormatException($"Input actions definition has two maps named {mapName}.");
+                }
+
+                var map = set.AddMap(mapName);
                 foreach (var a in Array(m, "actions"))
                 {
                     var name = Str(a, "name") ?? throw new FormatException($"An action of map {map.Name} has no name.");
@@ -240,6 +246,11 @@ public sealed class InputActionSet : IDisposable
                     if (!Enum.TryParse<InputActionType>(typeText, ignoreCase: true, out var type))
                     {
                         throw new FormatException($"Action {map.Name}/{name} has unknown type '{typeText}' (Value or Button).");
+                    }
+
+                    if (map.FindAction(name) != null)
+                    {
+                        throw new FormatException($"Action map {map.Name} has two actions named {name}.");
                     }
 
                     map.AddAction(name, type, Str(a, "expectedControlType"));

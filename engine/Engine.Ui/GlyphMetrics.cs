@@ -108,9 +108,17 @@ public sealed class TrueTypeGlyphMetrics : IGlyphMetrics
 
     private float Units(int codepoint)
     {
-        var glyph = GlyphIndex(codepoint);
-        var index = Math.Min(glyph, numberOfHMetrics - 1);
-        return U16(hmtx + (index * 4)) / span;
+        try
+        {
+            var glyph = GlyphIndex(codepoint);
+            var index = Math.Min(glyph, numberOfHMetrics - 1);
+            return U16(hmtx + (index * 4)) / span;
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            // A table cut short: this glyph gets a typical width rather than failing the layout.
+            return 0.55f;
+        }
     }
 
     private int GlyphIndex(int c)

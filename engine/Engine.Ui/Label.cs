@@ -69,7 +69,7 @@ public sealed class Label : Graphic
         get => fontSize;
         set
         {
-            if (value != fontSize)
+            if (value != fontSize && float.IsFinite(value))
             {
                 fontSize = Math.Max(1f, value);
                 dirty = true;

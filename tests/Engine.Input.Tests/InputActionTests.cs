@@ -162,6 +162,7 @@ public sealed class InputActionTests : IDisposable
 
     [Theory]
     [InlineData("{ not json", "not valid JSON")]
+    [InlineData("""{"maps":[{"name":"M","actions":[{"name":"A"},{"name":"a"}]}]}""", "two actions named a")]
     [InlineData("""{"maps":[{"name":"M","actions":[{"name":"A","type":"Wiggle"}]}]}""", "unknown type 'Wiggle'")]
     [InlineData("""{"maps":[{"name":"M","actions":[{"name":"A"}],"bindings":[{"path":"<Mouse>/x","action":"B"}]}]}""", "unknown action 'B'")]
     [InlineData("""{"maps":[{"name":"M","actions":[{"name":"A"}],"bindings":[{"path":"mouse","action":"A"}]}]}""", "<Layout>/control")]

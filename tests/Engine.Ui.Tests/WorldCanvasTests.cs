@@ -43,6 +43,10 @@ public sealed class WorldCanvasTests : UiFixture
         {
             Assert.Null(TrueTypeGlyphMetrics.TryLoad(Path.Combine(Path.GetTempPath(), "no-such-font.ttf")));
             Assert.Contains(lines, l => l.Level == LogLevel.Warning && l.Message.Contains("no-such-font.ttf", StringComparison.Ordinal));
+            var junk = Path.Combine(Path.GetTempPath(), $"junk-{Guid.NewGuid():N}.ttf");
+            File.WriteAllBytes(junk, new byte[] { 0, 1, 0, 0, 0, 9, 1, 2, 3 });
+            Assert.Null(TrueTypeGlyphMetrics.TryLoad(junk));
+            File.Delete(junk);
         }
         finally
         {
