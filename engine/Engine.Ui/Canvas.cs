@@ -114,7 +114,6 @@ public sealed class Canvas : Component
         else
         {
             ScaleFactor = 1f;
-            root.RootSize = null;
             root.RootSize = root.SizeDelta;
         }
 

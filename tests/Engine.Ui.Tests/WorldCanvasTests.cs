@@ -35,6 +35,29 @@ public sealed class WorldCanvasTests : UiFixture
     }
 
     [Fact]
+    public void A_window_anchored_to_a_world_point_shows_over_that_point()
+    {
+        var camera = new SceneObject("Camera").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0, 5, -8);
+        camera.Transform.EulerAngles = new Vector3(20, 0, 0);
+        var window = new SceneObject("Pop-up", Canvas.Transform).AddComponent<RectTransform>()
+            .PlaceAt(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 100));
+        Host.Step();
+
+        var target = new Vector3(2, 0, 3);
+        Assert.True(UiGeometry.TryWorldToScreen(camera, Ui.ScreenSize, target, out var screen));
+        Assert.True(UiGeometry.ScreenPointToLocalPointInRectangle(Canvas.RectTransform, screen, out var local));
+        window.AnchoredPosition = local;
+        Host.Step();
+
+        Assert.True(UiGeometry.TryScreenPointOf(window, out var shown));
+        Assert.Equal(screen.X, shown.X, 2);
+        Assert.Equal(screen.Y, shown.Y, 2);
+        // Right of centre and below the horizon line the camera looks along.
+        Assert.True(screen.X > 270 && screen.Y < 480);
+    }
+
+    [Fact]
     public void Font_metrics_come_from_the_shipped_font_or_fall_back_with_a_warning()
     {
         var lines = new List<LogEntry>();
