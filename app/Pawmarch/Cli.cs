@@ -169,6 +169,8 @@ public static class Cli
         }
 
         Engine.Raylib.Audio.RaylibAudio.Install(runtime);
+        Engine.Raylib.Input.RaylibInput.Install(runtime);
+        Engine.Raylib.Ui.RaylibUi.Install(runtime);
         Start(runtime, options, demo);
         var ok = host.Run();
         runtime.Prefs.Save();

@@ -21,12 +21,6 @@ public sealed class UiDemo : IDemoScene
 
     public void Build(Scene scene)
     {
-        if (Raylib_cs.Raylib.IsWindowReady())
-        {
-            Engine.Raylib.Ui.RaylibUi.Install(GameRuntime.Current);
-            Engine.Raylib.Input.RaylibInput.Install(GameRuntime.Current);
-        }
-
         BuildBackdrop();
         var canvas = UiFactory.CreateCanvas("Interface");
         var root = canvas.Transform;

@@ -30,6 +30,8 @@ public sealed class WindowedCanvasProbe : IBenchProbe
             return;
         }
 
+        Engine.Raylib.Input.RaylibInput.Install(runtime);
+        Engine.Raylib.Ui.RaylibUi.Install(runtime);
         runtime.Scenes.Register("Demo", scene =>
         {
             new UiDemo().Build(scene);
