@@ -40,9 +40,6 @@ public sealed class Canvas : Component
     /// <summary>The camera a world-space canvas is hit-tested through; the main camera when null.</summary>
     public Camera? WorldCamera { get; set; }
 
-    /// <summary>Texels per canvas unit when a backend bakes a world-space canvas into a texture.</summary>
-    public float BakeDensity { get; set; } = 1f;
-
     public RectTransform RectTransform => rect ??= SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
     /// <summary>The canvas size in canvas units, as of the latest layout.</summary>

@@ -65,14 +65,7 @@ public sealed class UiDrawList
 
     public ReadOnlySpan<UiDrawCommand> Commands => items.AsSpan(0, Count);
 
-    /// <summary>Changes whenever the drawn content changes; lets a backend reuse a baked picture.</summary>
-    public long ContentHash { get; private set; }
-
-    public void Clear()
-    {
-        Count = 0;
-        ContentHash = 17;
-    }
+    public void Clear() => Count = 0;
 
     internal void AddQuad(Graphic source, in Matrix3x2 toCanvas, UiRect shape, UiRect visible, Color color, float radius, Sprite? sprite, UiRect uv)
     {
@@ -89,7 +82,6 @@ public sealed class UiDrawList
         c.Start = c.Count = 0;
         c.Origin = default;
         c.FontSize = 0;
-        Mix(c);
     }
 
     internal void AddText(Label source, in Matrix3x2 toCanvas, int start, int count, Vector2 origin, float fontSize, Color color)
@@ -106,8 +98,6 @@ public sealed class UiDrawList
         c.Count = count;
         c.Origin = origin;
         c.FontSize = fontSize;
-        Mix(c);
-        ContentHash = (ContentHash * 31) + source.LayoutVersion;
     }
 
     private ref UiDrawCommand Next()
@@ -118,11 +108,5 @@ public sealed class UiDrawList
         }
 
         return ref items[Count++];
-    }
-
-    private void Mix(in UiDrawCommand c)
-    {
-        var h = HashCode.Combine(c.Kind, c.ToCanvas, c.Visible, c.Color, c.CornerRadius, c.Start, c.Count, c.Origin);
-        ContentHash = (ContentHash * 31) + h + (c.Sprite?.GetHashCode() ?? 0);
     }
 }
