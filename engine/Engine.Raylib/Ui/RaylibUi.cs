@@ -239,6 +239,26 @@ public sealed unsafe class RaylibUi : IRenderLayer, IDisposable
     private void DrawQuad3D(in UiDrawCommand c, in Matrix4x4 toWorld, Vector2 offset, Vector3 lift)
     {
         var r = c.Visible;
+        if (c.Sprite != null && Texture(c.Sprite) is { } tex)
+        {
+            // Sprites keep square corners; texture rows run top-down while canvas y runs up.
+            var col = c.Color.ToRaylib();
+            var u0 = c.Uv.X;
+            var u1 = c.Uv.X + c.Uv.Width;
+            var vTop = 1f - (c.Uv.Y + c.Uv.Height);
+            var vBottom = 1f - c.Uv.Y;
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(RlQuads);
+            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+            Vertex(new Vector2(r.X, r.Y + r.Height), u0, vTop, c.ToCanvas, toWorld, offset, lift);
+            Vertex(r.Min, u0, vBottom, c.ToCanvas, toWorld, offset, lift);
+            Vertex(new Vector2(r.X + r.Width, r.Y), u1, vBottom, c.ToCanvas, toWorld, offset, lift);
+            Vertex(r.Max, u1, vTop, c.ToCanvas, toWorld, offset, lift);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            return;
+        }
+
         var radius = MathF.Min(c.CornerRadius, MathF.Min(r.Width, r.Height) / 2f);
         var n = RoundedOutline(r, radius);
         var color = c.Color.ToRaylib();
