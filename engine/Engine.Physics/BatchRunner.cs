@@ -17,24 +17,24 @@ public sealed class BatchRunner : IDisposable
     private static readonly Lazy<BatchRunner> SharedRunner = new(() => new BatchRunner(Math.Clamp(Environment.ProcessorCount - 1, 0, 15)));
 
     private readonly Thread[] threads;
-    private readonly int[] finishedGeneration;
     private readonly ManualResetEventSlim wake = new(false);
     private IBatchWork? work;
     private int count;
     private int batchSize;
     private int batchCount;
-    private int nextBatch;
-    private int generation;
+
+    // High half: the dispatch number; low half: the next batch to hand out. Workers take batches with a
+    // compare-and-swap that also checks the dispatch, so a late worker can never take a batch of a newer job.
+    private long ticket;
+    private int done;
     private volatile bool disposed;
 
     public BatchRunner(int workerCount)
     {
         threads = new Thread[Math.Max(0, workerCount)];
-        finishedGeneration = new int[threads.Length * 16];
         for (var i = 0; i < threads.Length; i++)
         {
-            var index = i;
-            threads[i] = new Thread(() => WorkerLoop(index)) { IsBackground = true, Name = "physics-worker-" + i };
+            threads[i] = new Thread(WorkerLoop) { IsBackground = true, Name = "physics-worker-" + i };
             threads[i].Start();
         }
     }
@@ -64,23 +64,18 @@ public sealed class BatchRunner : IDisposable
         count = total;
         batchSize = batch;
         batchCount = batches;
-        Volatile.Write(ref nextBatch, 0);
-        var gen = Interlocked.Increment(ref generation);
+        Volatile.Write(ref done, 0);
+        var gen = (Volatile.Read(ref ticket) >> 32) + 1;
+        Interlocked.Exchange(ref ticket, gen << 32);
         wake.Set();
-        Drain(body, total, batch, batches);
-
-        // Every worker acknowledges every dispatch, so none can still hold this job when the next one is set up.
-        for (var i = 0; i < threads.Length; i++)
+        Drain(gen);
+        var spin = new SpinWait();
+        while (Volatile.Read(ref done) < batches)
         {
-            var spin = new SpinWait();
-            while (Volatile.Read(ref finishedGeneration[i * 16]) != gen)
-            {
-                spin.SpinOnce(-1);
-            }
+            spin.SpinOnce(-1);
         }
 
         wake.Reset();
-        work = null;
     }
 
     public void Dispose()
@@ -91,33 +86,49 @@ public sealed class BatchRunner : IDisposable
         }
 
         disposed = true;
-        Interlocked.Increment(ref generation);
+        Interlocked.Add(ref ticket, 1L << 32);
         wake.Set();
     }
 
-    private void Drain(IBatchWork body, int total, int batch, int batches)
+    private void Drain(long gen)
     {
         while (true)
         {
-            var b = Interlocked.Increment(ref nextBatch) - 1;
-            if (b >= batches)
+            var t = Volatile.Read(ref ticket);
+            if ((t >> 32) != gen)
             {
                 return;
             }
 
-            var start = b * batch;
-            body.Run(start, Math.Min(total, start + batch));
+            // Read the job before taking a batch: a batch of this dispatch still open means the job is still set.
+            var body = work!;
+            var total = count;
+            var size = batchSize;
+            var b = (int)(t & 0xffffffff);
+            if (b >= batchCount)
+            {
+                return;
+            }
+
+            if (Interlocked.CompareExchange(ref ticket, t + 1, t) != t)
+            {
+                continue;
+            }
+
+            var start = b * size;
+            body.Run(start, Math.Min(total, start + size));
+            Interlocked.Increment(ref done);
         }
     }
 
-    private void WorkerLoop(int index)
+    private void WorkerLoop()
     {
-        var seen = 0;
-        while (true)
+        long seen = 0;
+        while (!disposed)
         {
             var spins = 0;
-            int gen;
-            while ((gen = Volatile.Read(ref generation)) == seen)
+            long gen;
+            while ((gen = Volatile.Read(ref ticket) >> 32) == seen)
             {
                 if (++spins < 2000)
                 {
@@ -128,21 +139,15 @@ public sealed class BatchRunner : IDisposable
                     wake.Wait();
                     spins = 0;
                 }
-            }
 
-            if (disposed)
-            {
-                return;
+                if (disposed)
+                {
+                    return;
+                }
             }
 
             seen = gen;
-            var body = work;
-            if (body != null)
-            {
-                Drain(body, count, batchSize, batchCount);
-            }
-
-            Volatile.Write(ref finishedGeneration[index * 16], gen);
+            Drain(gen);
         }
     }
 }

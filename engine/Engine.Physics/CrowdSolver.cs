@@ -109,7 +109,15 @@ public sealed partial class CrowdSolver
     private int boxCount;
 
     private readonly uint[] defaultMasks = CreateDefaultMasks();
+    private const int ReorderInterval = 16;
     private float stepDt;
+    private int stepsSinceReorder;
+    private int[] order = new int[16];
+    private Vector3[] scratch3 = new Vector3[16];
+    private Quaternion[] scratchQ = new Quaternion[16];
+    private float[] scratchF = new float[16];
+    private int[] scratchI = new int[16];
+    private ShapeFlags[] scratchFlags = new ShapeFlags[16];
 
     public CrowdSolver()
     {
@@ -334,6 +342,11 @@ public sealed partial class CrowdSolver
 
         stepDt = dt;
         EnsureScratch();
+        if (++stepsSinceReorder >= ReorderInterval)
+        {
+            ReorderByCell();
+        }
+
         Dispatch(sphereCount, integrateWork);
         BuildGrid();
         BuildBoxGrid();
@@ -385,6 +398,95 @@ public sealed partial class CrowdSolver
             (MathF.Abs(m.M13) * halfExtents.X) + (MathF.Abs(m.M23) * halfExtents.Y) + (MathF.Abs(m.M33) * halfExtents.Z));
         bxMin[i] = centre - ext;
         bxMax[i] = centre + ext;
+    }
+
+    /// <summary>
+    /// Puts the spheres in the order of the grid cells they were in at the last step, so neighbours sit near each
+    /// other in memory. Handles do not change; the order depends only on the state, never on the thread count.
+    /// </summary>
+    private void ReorderByCell()
+    {
+        stepsSinceReorder = 0;
+        var n = sphereCount;
+        if (n < 256 || gridX == 0 || cellStart.Length <= (gridX * gridY * gridZ))
+        {
+            return;
+        }
+
+        if (order.Length < n)
+        {
+            var size = spPos.Length;
+            order = new int[size];
+            scratch3 = new Vector3[size];
+            scratchQ = new Quaternion[size];
+            scratchF = new float[size];
+            scratchI = new int[size];
+            scratchFlags = new ShapeFlags[size];
+        }
+
+        // Solid spheres in cell order (from the last grid), then the rest in index order.
+        var solid = cellStart[gridX * gridY * gridZ];
+        var w = 0;
+        for (var k = 0; k < solid; k++)
+        {
+            var i = cellItems[k];
+            if (i < n && spCell[i] >= 0)
+            {
+                order[w++] = i;
+            }
+        }
+
+        if (w != solid)
+        {
+            return;
+        }
+
+        for (var i = 0; i < n; i++)
+        {
+            if (spCell[i] < 0)
+            {
+                order[w++] = i;
+            }
+        }
+
+        if (w != n)
+        {
+            return;
+        }
+
+        Permute(spPos, scratch3);
+        Permute(spVel, scratch3);
+        Permute(spForce, scratch3);
+        Permute(spAngVel, scratch3);
+        Permute(spRot, scratchQ);
+        Permute(spRadius, scratchF);
+        Permute(spInvMass, scratchF);
+        Permute(spDrag, scratchF);
+        Permute(spAngDrag, scratchF);
+        Permute(spGrowth, scratchF);
+        Permute(spLayer, scratchI);
+        Permute(spHandle, scratchI);
+        Permute(spFlags, scratchFlags);
+        for (var i = 0; i < n; i++)
+        {
+            sphereHandles.Move(spHandle[i], i);
+        }
+
+        // Last step's lists name old indices; the next pass rebuilds them.
+        Array.Clear(spNeighbourCount, 0, n);
+        Array.Clear(spBoxCount, 0, n);
+        gridX = 0;
+    }
+
+    private void Permute<T>(T[] data, T[] temp)
+    {
+        var n = sphereCount;
+        for (var k = 0; k < n; k++)
+        {
+            temp[k] = data[order[k]];
+        }
+
+        Array.Copy(temp, data, n);
     }
 
     private void EnsureSphereCapacity(int needed)

@@ -12,7 +12,8 @@ namespace Pawmarch.Bench.Physics;
 /// <summary>
 /// The crowd scene: spheres of radius 0.5 on a floor wide enough, each pulled to the centre by (c − p)·(100 / r)
 /// with r = √(2n/π), rotation locked. Our crowd solver on one thread and in parallel, the same scene through the
-/// engine's components, and raw Jitter2 on one thread for the small sizes. Args: [warm-up steps] [measured steps].
+/// engine's components, and raw Jitter2 on one thread for the small sizes.
+/// Args: [warm-up steps] [measured steps] [worker threads besides the main one].
 /// </summary>
 public sealed class PhysicsProbe : IBenchProbe
 {
@@ -20,15 +21,20 @@ public sealed class PhysicsProbe : IBenchProbe
     private static readonly int[] Sizes = [1_000, 2_000, 5_000, 10_000];
     private static readonly int[] JitterSizes = [1_000, 2_000];
 
+    private static BatchRunner Runner { get; set; } = BatchRunner.Shared;
+
     public string Name => "physics";
 
     public void Run(string[] args)
     {
         var warm = args.Length > 0 && int.TryParse(args[0], out var w) ? w : 150;
         var steps = args.Length > 1 && int.TryParse(args[1], out var s) ? s : 300;
+        var workers = args.Length > 2 && int.TryParse(args[2], out var k) ? k : Math.Clamp(Environment.ProcessorCount - 1, 0, 15);
+        using var runner = new BatchRunner(workers);
+        Runner = runner;
         Log.ConsoleEnabled = false;
         Console.WriteLine($"crowd scene, {warm} warm-up and {steps} measured steps of {Dt} s, {Environment.ProcessorCount} cores, " +
-            $"{BatchRunner.Shared.WorkerCount} workers + the main thread, batches of 64");
+            $"{workers} workers + the main thread, batches of 64");
         Console.WriteLine();
         Console.WriteLine("| units | ours 1 thread med / p95 ms | ours parallel med / p95 ms | components parallel med / p95 ms | Jitter2 1 thread med / p95 ms | ours 1T / Jitter2 | bytes/step ours 1T / par / comp / Jitter2 | growth per doubling (ours 1T / par) |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|");
@@ -60,22 +66,22 @@ public sealed class PhysicsProbe : IBenchProbe
 
     private static Vector3[] Spawn(int n)
     {
-        // Spaced out on a square grid around the centre so nothing starts overlapping.
+        // A square grid 1.05 apart around the centre: nothing starts overlapping.
         var side = (int)MathF.Ceiling(MathF.Sqrt(n));
         var points = new Vector3[n];
         for (var i = 0; i < n; i++)
         {
-            points[i] = new Vector3(((i % side) - (side / 2f)) * 1.2f, 0.5f, ((i / side) - (side / 2f)) * 1.2f);
+            points[i] = new Vector3(((i % side) - (side / 2f)) * 1.05f, 0.5f, ((i / side) - (side / 2f)) * 1.05f);
         }
 
         return points;
     }
 
-    private static float FloorHalf(int n) => (MathF.Sqrt(n) * 0.6f) + 20f;
+    private static float FloorHalf(int n) => (MathF.Sqrt(n) * 1.5f) + 40f;
 
     private static Result RunOurs(int n, bool parallel, int warm, int steps)
     {
-        var solver = new CrowdSolver { Parallel = parallel };
+        var solver = new CrowdSolver { Parallel = parallel, Runner = Runner };
         var half = FloorHalf(n);
         solver.AddBox(new Vector3(0, -0.5f, 0), Quaternion.Identity, new Vector3(half, 0.5f, half), ShapeFlags.Enabled);
         var handles = new int[n];
@@ -103,6 +109,7 @@ public sealed class PhysicsProbe : IBenchProbe
         using var host = new HeadlessHost(Dt);
         var world = PhysicsWorld.Of(host.Runtime);
         world.Parallel = true;
+        world.Crowd.Runner = Runner;
         var half = FloorHalf(n);
         var floor = new SceneObject("floor");
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
