@@ -42,7 +42,7 @@ public sealed class SequenceTests : IDisposable
         journal.Later?.Invoke();
 
         Assert.Equal(new[] { "step1", "ender" }, journal.Calls);
-        Assert.Contains(log.Lines, l => l.Level == level && l.Message.StartsWith(line, StringComparison.Ordinal));
+        Assert.Contains(log.Entries, l => l.Level == level && l.Message.StartsWith(line, StringComparison.Ordinal));
         Assert.Equal(typeof(Ender), ended!.EndedBy);
         Assert.Equal(ending == Ending.Cancel ? SequenceOutcome.Cancelled : SequenceOutcome.Failed, ended.Outcome);
     }
@@ -115,7 +115,7 @@ public sealed class SequenceTests : IDisposable
         Assert.True(ended.Wait(10_000));
 
         Assert.Equal(new[] { "async" }, journal.Calls);
-        Assert.Contains(log.Lines, l => l.Message.StartsWith("Sequence of Go ended by AsyncStep: it failed: broken", StringComparison.Ordinal));
+        Assert.Contains(log.Entries, l => l.Message.StartsWith("Sequence of Go ended by AsyncStep: it failed: broken", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -126,7 +126,7 @@ public sealed class SequenceTests : IDisposable
         Dispatch();
 
         Assert.Empty(journal.Calls);
-        Assert.Contains(log.Lines, l => l.Message.Contains("NeedsMissing: it could not be made", StringComparison.Ordinal));
+        Assert.Contains(log.Entries, l => l.Message.Contains("NeedsMissing: it could not be made", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -115,46 +115,6 @@ public sealed class AdsSaveable : RecordingSaveable<TestAdsSave>
 {
 }
 
-/// <summary>Collects log lines while alive and keeps them off the console.</summary>
-public sealed class LogCapture : IDisposable
-{
-    private readonly Lock gate = new();
-    private readonly List<LogEntry> entries = new();
-
-    public LogCapture()
-    {
-        Log.ConsoleEnabled = false;
-        Log.Written += OnWritten;
-    }
-
-    public List<LogEntry> Entries
-    {
-        get
-        {
-            lock (gate)
-            {
-                return entries.ToList();
-            }
-        }
-    }
-
-    public bool Has(LogLevel level, string start) => Entries.Any(e => e.Level == level && e.Message.StartsWith(start, StringComparison.Ordinal));
-
-    public void Dispose()
-    {
-        Log.Written -= OnWritten;
-        Log.ConsoleEnabled = true;
-    }
-
-    private void OnWritten(LogEntry e)
-    {
-        lock (gate)
-        {
-            entries.Add(e);
-        }
-    }
-}
-
 public static class TestKeys
 {
     public static SaveKeySettings Settings { get; } = new()

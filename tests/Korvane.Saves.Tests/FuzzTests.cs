@@ -1,3 +1,4 @@
+using Engine;
 using System.Text;
 using Newtonsoft.Json.Linq;
 using Xunit.Abstractions;
