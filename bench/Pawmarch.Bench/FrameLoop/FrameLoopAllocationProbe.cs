@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Korvane.Core;
 
 namespace Pawmarch.Bench.FrameLoop;
 
@@ -32,11 +33,20 @@ public sealed class FrameLoopAllocationProbe : IBenchProbe
         waiter.StartRoutine(Forever(wait));
         waiter.StartRoutine(EveryFrame());
 
+        // The frame scheduler services use: per-frame and late-frame actions.
+        var scheduler = new SceneObject("scheduler").AddComponent<RoutinerContextView>();
+        var ticks = 0;
+        for (var i = 0; i < 50; i++)
+        {
+            scheduler.PerformOnUpdate(() => ticks++);
+            scheduler.PerformOnLateUpdate(() => ticks--);
+        }
+
         host.Step(200); // warm up: JIT, list growth
         var before = GC.GetAllocatedBytesForCurrentThread();
         host.Step(1000);
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"frame loop, 501 updating components, 2 routines: {bytes / 1000.0:0.##} bytes allocated per frame over 1000 steady frames ({bytes} in all)");
+        Console.WriteLine($"frame loop, 501 updating components, 2 routines, scheduler with 50 per-frame and 50 late actions: {bytes / 1000.0:0.##} bytes allocated per frame over 1000 steady frames ({bytes} in all; {ticks} net ticks)");
         Console.WriteLine($"mean frame time {host.TotalFrameMilliseconds / host.FramesRun:0.000} ms");
     }
 
