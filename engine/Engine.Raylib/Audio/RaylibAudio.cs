@@ -50,6 +50,11 @@ internal sealed class RaylibAudioBackend : IAudioBackend
 
     public static RaylibAudioBackend? TryOpen()
     {
+        if (!SoundHardwareMayExist())
+        {
+            return null;
+        }
+
         if (!R.IsAudioDeviceReady())
         {
             R.InitAudioDevice();
@@ -57,6 +62,15 @@ internal sealed class RaylibAudioBackend : IAudioBackend
 
         return R.IsAudioDeviceReady() ? new RaylibAudioBackend() : null;
     }
+
+    // A Linux machine with no sound card has no /dev/snd and no sound server; asking the device there only fills
+    // the terminal with the sound library's complaints before failing.
+    private static bool SoundHardwareMayExist() =>
+        !OperatingSystem.IsLinux() ||
+        Directory.Exists("/dev/snd") ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")) ||
+        Path.Exists(Path.Combine(Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR") ?? "/nonexistent", "pulse")) ||
+        Path.Exists(Path.Combine(Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR") ?? "/nonexistent", "pipewire-0"));
 
     public IAudioVoice CreateVoice(AudioClip clip)
     {
