@@ -110,12 +110,18 @@ public sealed class ContactTests : IDisposable
         Assert.Equal(Quaternion.Identity, ball.Transform.Rotation);
     }
 
-    [Fact]
-    public void A_kinematic_box_pushes_a_sphere_and_a_kinematic_sphere_is_not_pushed()
+    [Theory]
+    [InlineData(true)] // a kinematic body
+    [InlineData(false)] // a static collider moved by its transform
+    public void A_moving_box_pushes_a_sphere_and_a_kinematic_sphere_is_not_pushed(bool kinematicBody)
     {
         World.Box(new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
         var pusher = World.Box(new Vector3(-2, 0.5f, 0), new Vector3(1, 1, 3), "pusher");
-        pusher.SceneObject.AddComponent<RigidBody>().IsKinematic = true;
+        if (kinematicBody)
+        {
+            pusher.SceneObject.AddComponent<RigidBody>().IsKinematic = true;
+        }
+
         var ball = World.Ball(new Vector3(0, 0.5f, 0));
         var post = World.Ball(new Vector3(0, 0.5f, 3), name: "post");
         post.IsKinematic = true;
