@@ -718,6 +718,7 @@ public sealed partial class CrowdSolver
             var items = s.cellItems;
             var starts = s.cellStart;
             var neighbours = s.spNeighbours;
+            var distances = s.cShare;
             var gx = s.gridX;
             var gy = s.gridY;
             var cx = Math.Clamp((int)((p.X - s.gridMin.X) * s.inverseCell), 0, gx - 1);
@@ -758,6 +759,7 @@ public sealed partial class CrowdSolver
 
                         if (count < MaxSphereNeighbours)
                         {
+                            distances[baseIndex + count] = (dx * dx) + (dy * dy) + (dz * dz);
                             neighbours[baseIndex + count++] = j;
                         }
                     }
@@ -788,15 +790,17 @@ public sealed partial class CrowdSolver
             {
                 var slot = baseIndex + k;
                 var j = s.spNeighbours[slot];
+                // The neighbour scan left the squared distance in the share slot.
+                var dist = MathF.Sqrt(s.cShare[slot]);
                 var share = Share(s, wi, j);
                 s.cShare[slot] = share;
-                var d = p - s.spPos[j];
-                var dist = d.Length();
                 var pen = ri + s.spRadius[j] - dist - Slop;
                 var grown = Math.Min(Math.Max(pen, 0f), gi + s.spGrowth[j]);
-                s.cAllow[slot] = Slop + Math.Max(0f, grown - cap);
+                // Stored as the contact distance this step keeps free: both radii less the overlap allowed.
+                s.cAllow[slot] = ri + s.spRadius[j] - Slop - Math.Max(0f, grown - cap);
                 if (grown > 0f)
                 {
+                    var d = p - s.spPos[j];
                     var n = dist > 1e-6f ? d / dist : (i < j ? Vector3.UnitX : -Vector3.UnitX);
                     unpushed += n * (Math.Min(grown, cap) * share);
                 }
@@ -897,7 +901,7 @@ public sealed partial class CrowdSolver
             var startPos = s.spStart;
             var radius = s.spRadius;
             var neighbours = s.spNeighbours;
-            var allow = s.cAllow;
+            var reach = s.cAllow;
             var shares = s.cShare;
             var mu = s.Friction;
             var omega = s.Relaxation;
@@ -924,7 +928,7 @@ public sealed partial class CrowdSolver
                     var j = neighbours[slot];
                     var qj = src[j];
                     var d = qi - qj;
-                    var rs = ri + radius[j] - allow[slot];
+                    var rs = reach[slot];
                     var d2 = d.LengthSquared();
                     if (d2 >= rs * rs)
                     {

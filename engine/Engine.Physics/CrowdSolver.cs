@@ -88,7 +88,7 @@ public sealed partial class CrowdSolver
     private float[] spGrowth = new float[16];
     private float[] spSpeedLimit = new float[16];
 
-    // Per contact slot: overlap the step may keep (old overlap shrinks at the capped speed only).
+    // Per contact slot: the centre distance to keep (old overlap from growth shrinks at the capped speed only).
     private float[] cAllow = new float[16 * MaxSphereNeighbours];
     private float[] cShare = new float[16 * MaxSphereNeighbours];
     private float[] bAllow = new float[16 * MaxBoxNeighbours];
