@@ -141,14 +141,26 @@ public sealed class ContactTests : IDisposable
         Assert.True(runner.Transform.Position.Z <= 2.01f, $"runner passed the post: {runner.Transform.Position}");
     }
 
-    [Fact]
-    public void Layers_that_do_not_meet_make_no_contact()
+    [Theory]
+    [InlineData(false)] // crowd backend
+    [InlineData(true)] // jointed backend: the ghost is a box body
+    public void Layers_that_do_not_meet_make_no_contact(bool boxGhost)
     {
         world.Physics.Layers.SetName(8, "Units");
         world.Physics.Layers.SetName(9, "Ghosts");
         world.Physics.Layers.Ignore("Units", "Ghosts");
         World.Box(new Vector3(0, -0.5f, 0), new Vector3(4, 1, 4), layer: 8);
-        var ghost = World.Ball(new Vector3(0, 0.5f, 0), layer: 9);
+        RigidBody ghost;
+        if (boxGhost)
+        {
+            var box = World.Box(new Vector3(0, 0.5f, 0), Vector3.One, "ghost", layer: 9);
+            ghost = box.SceneObject.AddComponent<RigidBody>();
+        }
+        else
+        {
+            ghost = World.Ball(new Vector3(0, 0.5f, 0), layer: 9);
+        }
+
         var unit = World.Ball(new Vector3(2.5f, 0.5f, 0), layer: 8);
         World.Box(new Vector3(2.5f, -0.5f, 0), new Vector3(1, 1, 1), layer: 8);
 
