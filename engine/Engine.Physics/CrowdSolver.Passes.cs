@@ -9,7 +9,6 @@ public sealed partial class CrowdSolver
     private readonly IntegrateWork integrateWork;
     private readonly NeighbourWork neighbourWork;
     private readonly SolveWork solveWork;
-    private readonly FinishWork finishWork;
 
     // Sphere grid: dense cells over the bounds of the solid spheres.
     private int[] cellStart = new int[1];
@@ -691,6 +690,7 @@ public sealed partial class CrowdSolver
                 s.spStart[i] = p;
                 s.spPosB[i] = p;
                 s.spUnpushed[i] = Vector3.Zero;
+                s.spSpeedLimit[i] = float.PositiveInfinity;
                 var fi = s.spFlags[i];
                 if ((fi & ShapeFlags.Dynamic) == 0 || (fi & ShapeFlags.Enabled) == 0)
                 {
@@ -894,6 +894,9 @@ public sealed partial class CrowdSolver
     /// </summary>
     private sealed class SolveWork(CrowdSolver s) : IBatchWork
     {
+        /// <summary>The step's last pass also turns each sphere's motion into its velocity.</summary>
+        public bool Last { get; set; }
+
         public void Run(int start, int end)
         {
             var src = s.spPos;
@@ -913,6 +916,11 @@ public sealed partial class CrowdSolver
                 if ((fi & ShapeFlags.Dynamic) == 0 || !Solid(fi))
                 {
                     dst[i] = qi;
+                    if (Last && (fi & (ShapeFlags.Dynamic | ShapeFlags.Enabled)) == (ShapeFlags.Dynamic | ShapeFlags.Enabled))
+                    {
+                        Finish(s, i, qi);
+                    }
+
                     continue;
                 }
 
@@ -964,6 +972,10 @@ public sealed partial class CrowdSolver
                 }
 
                 dst[i] = q;
+                if (Last)
+                {
+                    Finish(s, i, q);
+                }
             }
         }
 
@@ -981,49 +993,35 @@ public sealed partial class CrowdSolver
     }
 
     /// <summary>Velocity is what the step moved, less the push out of old overlaps; spins integrate.</summary>
-    private sealed class FinishWork(CrowdSolver s) : IBatchWork
+    private static void Finish(CrowdSolver s, int i, Vector3 q)
     {
-        public void Run(int start, int end)
+        var dt = s.stepDt;
+        var f = s.spFlags[i];
+        if (!float.IsFinite(q.X) || !float.IsFinite(q.Y) || !float.IsFinite(q.Z))
         {
-            var dt = s.stepDt;
-            var invDt = 1f / dt;
-            for (var i = start; i < end; i++)
-            {
-                var f = s.spFlags[i];
-                if ((f & ShapeFlags.Dynamic) == 0 || (f & ShapeFlags.Enabled) == 0)
-                {
-                    s.spPos[i] = s.spStart[i];
-                    continue;
-                }
+            s.spPosB[i] = s.spStart[i];
+            s.spVel[i] = Vector3.Zero;
+            return;
+        }
 
-                var q = s.spPos[i];
-                if (!float.IsFinite(q.X) || !float.IsFinite(q.Y) || !float.IsFinite(q.Z))
-                {
-                    s.spPos[i] = s.spStart[i];
-                    s.spVel[i] = Vector3.Zero;
-                    continue;
-                }
+        var v = (q - s.spStart[i] - s.spUnpushed[i]) / dt;
+        var speed2 = v.LengthSquared();
+        var limit = s.spSpeedLimit[i];
+        if (speed2 > limit * limit)
+        {
+            v *= limit / MathF.Sqrt(speed2);
+        }
 
-                var v = (q - s.spStart[i] - s.spUnpushed[i]) * invDt;
-                var speed2 = v.LengthSquared();
-                var limit = s.spSpeedLimit[i];
-                if (speed2 > limit * limit)
-                {
-                    v *= limit / MathF.Sqrt(speed2);
-                }
-
-                s.spVel[i] = v;
-                var w = s.spAngVel[i];
-                if ((f & ShapeFlags.FreezeRotation) != 0)
-                {
-                    s.spAngVel[i] = Vector3.Zero;
-                }
-                else if (w != Vector3.Zero)
-                {
-                    var spin = w.Length();
-                    s.spRot[i] = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(w / spin, spin * dt) * s.spRot[i]);
-                }
-            }
+        s.spVel[i] = v;
+        var w = s.spAngVel[i];
+        if ((f & ShapeFlags.FreezeRotation) != 0)
+        {
+            s.spAngVel[i] = Vector3.Zero;
+        }
+        else if (w != Vector3.Zero)
+        {
+            var spin = w.Length();
+            s.spRot[i] = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(w / spin, spin * dt) * s.spRot[i]);
         }
     }
 }

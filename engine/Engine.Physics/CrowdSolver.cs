@@ -125,7 +125,6 @@ public sealed partial class CrowdSolver
         integrateWork = new IntegrateWork(this);
         neighbourWork = new NeighbourWork(this);
         solveWork = new SolveWork(this);
-        finishWork = new FinishWork(this);
     }
 
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
@@ -352,13 +351,14 @@ public sealed partial class CrowdSolver
         BuildBoxGrid();
         Dispatch(sphereCount, neighbourWork);
         (spPos, spPosB) = (spPosB, spPos);
-        for (var it = 0; it < Iterations; it++)
+        var iterations = Math.Max(1, Iterations);
+        for (var it = 0; it < iterations; it++)
         {
+            solveWork.Last = it == iterations - 1;
             Dispatch(sphereCount, solveWork);
             (spPos, spPosB) = (spPosB, spPos);
         }
 
-        Dispatch(sphereCount, finishWork);
         FindTriggerPairs();
         FindContactRecords();
     }

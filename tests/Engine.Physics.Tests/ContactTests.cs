@@ -58,16 +58,18 @@ public sealed class ContactTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)] // crowd backend: one sphere
-    [InlineData(true)] // jointed backend: a box body
-    public void A_force_for_one_step_changes_velocity_by_F_over_m_dt_in_that_step(bool box)
+    [InlineData("sphere")] // crowd backend
+    [InlineData("box")] // jointed backend
+    [InlineData("none")] // a body without a collider
+    public void A_force_for_one_step_changes_velocity_by_F_over_m_dt_in_that_step(string shape)
     {
         var obj = new SceneObject("body");
+        var box = shape == "box";
         if (box)
         {
             obj.AddComponent<BoxCollider>();
         }
-        else
+        else if (shape == "sphere")
         {
             obj.AddComponent<SphereCollider>();
         }
