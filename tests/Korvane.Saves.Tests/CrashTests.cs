@@ -1,6 +1,6 @@
-using Engine;
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using Engine;
 using Xunit.Abstractions;
 
 namespace Korvane.Saves.Tests;

@@ -1,5 +1,5 @@
-using Engine;
 using System.Text;
+using Engine;
 using Newtonsoft.Json.Linq;
 using Xunit.Abstractions;
 
