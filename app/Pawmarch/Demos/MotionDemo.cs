@@ -38,17 +38,17 @@ public sealed class MotionDemo : IDemoScene
         var sun = new SceneObject("Sun").AddComponent<DirectionalLight>();
         sun.Transform.EulerAngles = new Vector3(50, -30, 0);
 
-        Shape("Ground", MeshKind.Box, new Vector3(0, -0.25f, 2.5f), new Vector3(12, 0.5f, 12), new Color(0.93f, 0.84f, 0.66f));
+        MeshRenderer.Create("Ground", MeshKind.Box, new Vector3(0, -0.25f, 2.5f), new Vector3(12, 0.5f, 12), new Color(0.93f, 0.84f, 0.66f));
         var focus = new SceneObject("Focus").Transform;
         focus.Position = new Vector3(0, 0.5f, 2.5f);
 
         for (var i = 0; i < Eases.Length; i++)
         {
-            var ball = Shape("Ball " + Eases[i], MeshKind.Sphere, new Vector3(-4, 0.45f, i * 1.0f), new Vector3(0.8f), Colors[i]);
+            var ball = MeshRenderer.Create("Ball " + Eases[i], MeshKind.Sphere, new Vector3(-4, 0.45f, i * 1.0f), new Vector3(0.8f), Colors[i]);
             ball.Transform.MoveXTo(4f, 1.6f).SetEase(Eases[i]).SetLoops(-1, LoopMode.BackAndForth).SetDelay(0.3f);
         }
 
-        var pulse = Shape("Pulse", MeshKind.Box, new Vector3(0, 1.2f, 8f), new Vector3(1.4f), new Color(0.25f, 0.75f, 0.85f));
+        var pulse = MeshRenderer.Create("Pulse", MeshKind.Box, new Vector3(0, 1.2f, 8f), new Vector3(1.4f), new Color(0.25f, 0.75f, 0.85f));
         pulse.Transform.ScaleTo(2f, 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, LoopMode.BackAndForth);
         pulse.FadeTo(0.35f, 1.4f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopMode.BackAndForth);
 
@@ -93,16 +93,6 @@ public sealed class MotionDemo : IDemoScene
         return cam;
     }
 
-    private static MeshRenderer Shape(string name, MeshKind kind, Vector3 position, Vector3 scale, Color color)
-    {
-        var obj = new SceneObject(name);
-        obj.Transform.Position = position;
-        obj.Transform.LocalScale = scale;
-        var renderer = obj.AddComponent<MeshRenderer>();
-        renderer.Mesh = kind;
-        renderer.Color = color;
-        return renderer;
-    }
 
     /// <summary>Runs the camera story: hold, shake, blend to the side camera, hold, blend back; again and again.</summary>
     private sealed class Director : Component

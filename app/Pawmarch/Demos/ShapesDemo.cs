@@ -21,17 +21,17 @@ public sealed class ShapesDemo : IDemoScene
         sun.Transform.EulerAngles = new Vector3(50, -30, 0);
         sun.Color = new Color(1f, 0.96f, 0.9f);
 
-        Shape("Ground", MeshKind.Box, new Vector3(0, -0.25f, 6), new Vector3(12, 0.5f, 30), new Color(0.93f, 0.84f, 0.66f));
-        Shape("Edge left", MeshKind.Box, new Vector3(-6.1f, -0.2f, 6), new Vector3(0.2f, 0.6f, 30), new Color(0.85f, 0.62f, 0.38f));
-        Shape("Edge right", MeshKind.Box, new Vector3(6.1f, -0.2f, 6), new Vector3(0.2f, 0.6f, 30), new Color(0.85f, 0.62f, 0.38f));
+        MeshRenderer.Create("Ground", MeshKind.Box, new Vector3(0, -0.25f, 6), new Vector3(12, 0.5f, 30), new Color(0.93f, 0.84f, 0.66f));
+        MeshRenderer.Create("Edge left", MeshKind.Box, new Vector3(-6.1f, -0.2f, 6), new Vector3(0.2f, 0.6f, 30), new Color(0.85f, 0.62f, 0.38f));
+        MeshRenderer.Create("Edge right", MeshKind.Box, new Vector3(6.1f, -0.2f, 6), new Vector3(0.2f, 0.6f, 30), new Color(0.85f, 0.62f, 0.38f));
         // The red cube stands at +x: it must show on the right of the screen.
-        Shape("Right cube", MeshKind.Box, new Vector3(3.5f, 0.75f, 2), new Vector3(1.5f, 1.5f, 1.5f), new Color(0.91f, 0.30f, 0.27f));
-        Shape("Left cylinder", MeshKind.Cylinder, new Vector3(-3.5f, 1f, 3), new Vector3(1.4f, 2f, 1.4f), new Color(0.30f, 0.55f, 0.92f));
-        Shape("Far sphere", MeshKind.Sphere, new Vector3(0, 1.2f, 10), new Vector3(2.4f, 2.4f, 2.4f), new Color(0.45f, 0.80f, 0.42f));
-        var gate = Shape("Gate", MeshKind.Box, new Vector3(0, 1.5f, 6), new Vector3(5.8f, 3f, 0.15f), new Color(0.25f, 0.55f, 1f, 0.45f));
+        MeshRenderer.Create("Right cube", MeshKind.Box, new Vector3(3.5f, 0.75f, 2), new Vector3(1.5f, 1.5f, 1.5f), new Color(0.91f, 0.30f, 0.27f));
+        MeshRenderer.Create("Left cylinder", MeshKind.Cylinder, new Vector3(-3.5f, 1f, 3), new Vector3(1.4f, 2f, 1.4f), new Color(0.30f, 0.55f, 0.92f));
+        MeshRenderer.Create("Far sphere", MeshKind.Sphere, new Vector3(0, 1.2f, 10), new Vector3(2.4f, 2.4f, 2.4f), new Color(0.45f, 0.80f, 0.42f));
+        var gate = MeshRenderer.Create("Gate", MeshKind.Box, new Vector3(0, 1.5f, 6), new Vector3(5.8f, 3f, 0.15f), new Color(0.25f, 0.55f, 1f, 0.45f));
         gate.SceneObject.Name = "Gate panel";
 
-        var mover = Shape("Moving sphere", MeshKind.Sphere, new Vector3(0, 0.6f, 0), new Vector3(1.2f, 1.2f, 1.2f), new Color(1f, 0.78f, 0.25f));
+        var mover = MeshRenderer.Create("Moving sphere", MeshKind.Sphere, new Vector3(0, 0.6f, 0), new Vector3(1.2f, 1.2f, 1.2f), new Color(1f, 0.78f, 0.25f));
         mover.SceneObject.AddComponent<Orbit>();
 
         var label = new SceneObject("Label").AddComponent<ScreenText>();
@@ -40,16 +40,6 @@ public sealed class ShapesDemo : IDemoScene
         label.FontSize = 110;
     }
 
-    private static MeshRenderer Shape(string name, MeshKind kind, Vector3 position, Vector3 scale, Color color)
-    {
-        var obj = new SceneObject(name);
-        obj.Transform.Position = position;
-        obj.Transform.LocalScale = scale;
-        var renderer = obj.AddComponent<MeshRenderer>();
-        renderer.Mesh = kind;
-        renderer.Color = color;
-        return renderer;
-    }
 
     /// <summary>Moves its object on a slow figure of eight.</summary>
     private sealed class Orbit : Component

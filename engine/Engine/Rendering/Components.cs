@@ -71,6 +71,18 @@ public sealed class MeshRenderer : RenderComponent<MeshRenderer>, IHasColor
     /// <summary>Unlit meshes ignore the light (sky pieces, stripes, shadows).</summary>
     public bool Unlit { get; set; }
 
+    /// <summary>A new object showing <paramref name="kind"/> at a world position and scale: for scenes built in code.</summary>
+    public static MeshRenderer Create(string name, MeshKind kind, Vector3 position, Vector3 scale, Color color, Transform? parent = null)
+    {
+        var obj = new SceneObject(name, parent);
+        obj.Transform.Position = position;
+        obj.Transform.LocalScale = scale;
+        var renderer = obj.AddComponent<MeshRenderer>();
+        renderer.Mesh = kind;
+        renderer.Color = color;
+        return renderer;
+    }
+
     protected override List<MeshRenderer> ListOf(RenderWorld world) => world.Meshes;
 }
 
