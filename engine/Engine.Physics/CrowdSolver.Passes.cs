@@ -17,6 +17,7 @@ public sealed partial class CrowdSolver
     private Vector3 gridMin;
     private float cellSize = 1f;
     private float inverseCell = 1f;
+    private float gridReach;
     private int gridX;
     private int gridY;
     private int gridZ;
@@ -108,7 +109,9 @@ public sealed partial class CrowdSolver
             return;
         }
 
-        var size = Math.Max(2f * maxReach, 0.05f);
+        // Cells half the widest contact range: a neighbour scan covers the range and little more.
+        var size = Math.Max(maxReach, 0.05f);
+        gridReach = maxReach;
         var limit = (4 * sphereCount) + 4096;
         var extent = max - min;
         long cells;
@@ -331,7 +334,7 @@ public sealed partial class CrowdSolver
     private bool SphereBox(Vector3 c, float r, int b, out Vector3 normal, out float penetration, out Vector3 point)
     {
         var rot = bxRot[b];
-        var aligned = rot == Quaternion.Identity;
+        var aligned = bxAligned[b];
         var local = aligned ? c - bxCentre[b] : Vector3.Transform(c - bxCentre[b], Quaternion.Conjugate(rot));
         var h = bxHalf[b];
         var q = Vector3.Clamp(local, -h, h);
@@ -721,17 +724,17 @@ public sealed partial class CrowdSolver
             var distances = s.cShare;
             var gx = s.gridX;
             var gy = s.gridY;
-            var cx = Math.Clamp((int)((p.X - s.gridMin.X) * s.inverseCell), 0, gx - 1);
-            var cy = Math.Clamp((int)((p.Y - s.gridMin.Y) * s.inverseCell), 0, gy - 1);
-            var cz = Math.Clamp((int)((p.Z - s.gridMin.Z) * s.inverseCell), 0, s.gridZ - 1);
+            var inv = s.inverseCell;
+            var lo = (p - s.gridMin - new Vector3(reach + s.gridReach)) * inv;
+            var hi = (p - s.gridMin + new Vector3(reach + s.gridReach)) * inv;
             var baseIndex = i * MaxSphereNeighbours;
             var count = 0;
-            var z0 = Math.Max(cz - 1, 0);
-            var z1 = Math.Min(cz + 1, s.gridZ - 1);
-            var y0 = Math.Max(cy - 1, 0);
-            var y1 = Math.Min(cy + 1, gy - 1);
-            var x0 = Math.Max(cx - 1, 0);
-            var x1 = Math.Min(cx + 1, gx - 1);
+            var x0 = Math.Clamp((int)lo.X, 0, gx - 1);
+            var x1 = Math.Clamp((int)hi.X, 0, gx - 1);
+            var y0 = Math.Clamp((int)lo.Y, 0, gy - 1);
+            var y1 = Math.Clamp((int)hi.Y, 0, gy - 1);
+            var z0 = Math.Clamp((int)lo.Z, 0, s.gridZ - 1);
+            var z1 = Math.Clamp((int)hi.Z, 0, s.gridZ - 1);
             for (var z = z0; z <= z1; z++)
             {
                 for (var y = y0; y <= y1; y++)
@@ -776,36 +779,76 @@ public sealed partial class CrowdSolver
             var dt = s.stepDt;
             var cap = s.MaxSeparationSpeed * dt;
             var boxCap = s.MaxBoxPushSpeed * dt;
-            var p = s.spPos[i];
+            var pos = s.spPos;
+            var radius = s.spRadius;
+            var growth = s.spGrowth;
+            var flags = s.spFlags;
+            var invMass = s.spInvMass;
+            var neighbours = s.spNeighbours;
+            var previous = s.spNeighboursPrev;
+            var previousPush = s.cPushPrev;
+            var shares = s.cShare;
+            var allow = s.cAllow;
+            var pushes = s.cPush;
+            var p = pos[i];
             var unpushed = Vector3.Zero;
-            var ri = s.spRadius[i];
-            var wi = s.spInvMass[i];
-            var gi = s.spGrowth[i];
+            var ri = radius[i];
+            var wi = invMass[i];
+            var gi = growth[i];
 
             // Contacts may stop a sphere or carry it along, never make it faster than it was, than the parting
             // speed, or than what pushes it.
             var limit = Math.Max(s.spVel[i].Length(), s.MaxSeparationSpeed);
             var baseIndex = i * MaxSphereNeighbours;
-            for (var k = 0; k < s.spNeighbourCount[i]; k++)
+            var prevCount = (int)s.spNeighbourCountPrev[i];
+            var warmFactor = Math.Clamp(s.WarmStart, 0f, 1f);
+            var warm = Vector3.Zero;
+            var listed = s.spNeighbourCount[i];
+            for (var k = 0; k < listed; k++)
             {
                 var slot = baseIndex + k;
-                var j = s.spNeighbours[slot];
+                var j = neighbours[slot];
+                var fj = flags[j];
+
                 // The neighbour scan left the squared distance in the share slot.
-                var dist = MathF.Sqrt(s.cShare[slot]);
-                var share = Share(s, wi, j);
-                s.cShare[slot] = share;
-                var pen = ri + s.spRadius[j] - dist - Slop;
-                var grown = Math.Min(Math.Max(pen, 0f), gi + s.spGrowth[j]);
-                // Stored as the contact distance this step keeps free: both radii less the overlap allowed.
-                s.cAllow[slot] = ri + s.spRadius[j] - Slop - Math.Max(0f, grown - cap);
-                if (grown > 0f)
+                var d2 = shares[slot];
+                var wj = (fj & ShapeFlags.Dynamic) != 0 ? invMass[j] : 0f;
+                var share = wi + wj > 0f ? wi / (wi + wj) : 1f;
+                shares[slot] = share;
+                var touch = ri + radius[j] - Slop;
+                var grownBoth = gi + growth[j];
+                var allowed = touch;
+
+                // The same pair touched last step: start from most of what it pushed then. Not while one of them
+                // grows: that parting is kept out of the velocity, a warm start would turn it into speed.
+                var push = 0f;
+                for (var q = grownBoth > 0f ? prevCount : 0; q < prevCount; q++)
                 {
-                    var d = p - s.spPos[j];
-                    var n = dist > 1e-6f ? d / dist : (i < j ? Vector3.UnitX : -Vector3.UnitX);
-                    unpushed += n * (Math.Min(grown, cap) * share);
+                    if (previous[baseIndex + q] == j)
+                    {
+                        push = previousPush[baseIndex + q] * warmFactor;
+                        break;
+                    }
                 }
 
-                if ((s.spFlags[j] & ShapeFlags.Dynamic) == 0)
+                if (push > 0f || (grownBoth > 0f && d2 < touch * touch))
+                {
+                    var dist = MathF.Sqrt(d2);
+                    var n = dist > 1e-6f ? (p - pos[j]) * (1f / dist) : (i < j ? Vector3.UnitX : -Vector3.UnitX);
+                    var grown = Math.Min(Math.Max(touch - dist, 0f), grownBoth);
+                    if (grown > 0f)
+                    {
+                        // Stored as the contact distance this step keeps free: both radii less the overlap allowed.
+                        allowed -= Math.Max(0f, grown - cap);
+                        unpushed += n * (Math.Min(grown, cap) * share);
+                    }
+
+                    warm += n * push;
+                }
+
+                allow[slot] = allowed;
+                pushes[slot] = push;
+                if ((fj & ShapeFlags.Dynamic) == 0)
                 {
                     limit = Math.Max(limit, s.spVel[j].Length());
                 }
@@ -833,6 +876,7 @@ public sealed partial class CrowdSolver
 
             s.spUnpushed[i] = unpushed;
             s.spSpeedLimit[i] = limit;
+            s.spPosB[i] += warm;
         }
 
         private void FindBoxes(int i)
@@ -903,20 +947,35 @@ public sealed partial class CrowdSolver
             var dst = s.spPosB;
             var startPos = s.spStart;
             var radius = s.spRadius;
+            var flags = s.spFlags;
             var neighbours = s.spNeighbours;
+            var listedCounts = s.spNeighbourCount;
+            var boxNeighbours = s.spBoxNeighbours;
+            var boxCounts = s.spBoxCount;
             var reach = s.cAllow;
             var shares = s.cShare;
+            var pushes = s.cPush;
+            var boxAllow = s.bAllow;
+            var boxVel = s.bxVel;
+            var boxAligned = s.bxAligned;
+            var boxCentre = s.bxCentre;
+            var boxHalf = s.bxHalf;
             var mu = s.Friction;
             var omega = s.Relaxation;
             var dt = s.stepDt;
+            var last = Last;
+            Span<Vector3> normals = stackalloc Vector3[MaxSphereNeighbours];
+            Span<Vector3> slides = stackalloc Vector3[MaxSphereNeighbours];
+            Span<float> depths = stackalloc float[MaxSphereNeighbours];
+            Span<int> slots = stackalloc int[MaxSphereNeighbours];
             for (var i = start; i < end; i++)
             {
                 var qi = src[i];
-                var fi = s.spFlags[i];
+                var fi = flags[i];
                 if ((fi & ShapeFlags.Dynamic) == 0 || !Solid(fi))
                 {
                     dst[i] = qi;
-                    if (Last && (fi & (ShapeFlags.Dynamic | ShapeFlags.Enabled)) == (ShapeFlags.Dynamic | ShapeFlags.Enabled))
+                    if (last && (fi & (ShapeFlags.Dynamic | ShapeFlags.Enabled)) == (ShapeFlags.Dynamic | ShapeFlags.Enabled))
                     {
                         Finish(s, i, qi);
                     }
@@ -924,12 +983,14 @@ public sealed partial class CrowdSolver
                     continue;
                 }
 
-                var ri = s.spRadius[i];
-                var moved = qi - startPos[i];
-                var acc = Vector3.Zero;
-                var count = 0;
+                var ri = radius[i];
+                var si = startPos[i];
+                var moved = qi - si;
                 var baseIndex = i * MaxSphereNeighbours;
-                var listed = s.spNeighbourCount[i];
+                var listed = listedCounts[i];
+
+                // Contacts that push or pushed this step share the over-relaxed average: gather them, then apply.
+                var count = 0;
                 for (var k = 0; k < listed; k++)
                 {
                     var slot = baseIndex + k;
@@ -938,41 +999,81 @@ public sealed partial class CrowdSolver
                     var d = qi - qj;
                     var rs = reach[slot];
                     var d2 = d.LengthSquared();
-                    if (d2 >= rs * rs)
+                    if (d2 >= rs * rs && pushes[slot] <= 0f)
                     {
                         continue;
                     }
 
                     var dist = MathF.Sqrt(d2);
                     var n = dist > 1e-6f ? d * (1f / dist) : (i < j ? Vector3.UnitX : -Vector3.UnitX);
-                    var c = rs - dist;
+                    var share = shares[slot];
                     var slide = moved - (qj - startPos[j]);
                     slide -= n * Vector3.Dot(slide, n);
-                    acc += ((n * c) - Friction(slide, mu * c)) * shares[slot];
-                    count++;
+                    normals[count] = n;
+                    slides[count] = slide * share;
+                    depths[count] = (rs - dist) * share;
+                    slots[count++] = slot;
                 }
 
-                var q = count == 0 ? qi : qi + (acc * Math.Min(1f, omega / count));
+                var acc = Vector3.Zero;
+                var scale = count == 0 ? 0f : Math.Min(1f, omega / count);
+                for (var k = 0; k < count; k++)
+                {
+                    // A contact's push over the step never goes below zero: a gap takes back only what this
+                    // contact pushed, so contacts never pull.
+                    var slot = slots[k];
+                    var pushed = pushes[slot];
+                    var total = Math.Max(0f, pushed + (depths[k] * scale));
+                    pushes[slot] = total;
+                    acc += (normals[k] * (total - pushed)) - Friction(slides[k] * scale, mu * Math.Max(0f, total - pushed));
+                }
+
+                var q = qi + acc;
                 var boxBase = i * MaxBoxNeighbours;
-                for (var k = 0; k < s.spBoxCount[i]; k++)
+                var boxes = boxCounts[i];
+                for (var k = 0; k < boxes; k++)
                 {
                     var slot = boxBase + k;
-                    var b = s.spBoxNeighbours[slot];
-                    s.SphereBox(q, ri, b, out var n, out var pen, out _);
-                    var c = pen - s.bAllow[slot];
+                    var b = boxNeighbours[slot];
+                    Vector3 n;
+                    float pen;
+                    if (boxAligned[b])
+                    {
+                        // Most boxes are floors and walls: no rotation, and the centre is outside.
+                        var local = q - boxCentre[b];
+                        var h = boxHalf[b];
+                        var gap = local - Vector3.Clamp(local, -h, h);
+                        var g2 = gap.LengthSquared();
+                        if (g2 <= 1e-12f)
+                        {
+                            s.SphereBox(q, ri, b, out n, out pen, out _);
+                        }
+                        else
+                        {
+                            var gl = MathF.Sqrt(g2);
+                            n = gap * (1f / gl);
+                            pen = ri - gl;
+                        }
+                    }
+                    else
+                    {
+                        s.SphereBox(q, ri, b, out n, out pen, out _);
+                    }
+
+                    var c = pen - boxAllow[slot];
                     if (c <= 0f)
                     {
                         continue;
                     }
 
                     q += n * c;
-                    var slide = q - s.spStart[i] - (s.bxVel[b] * dt);
+                    var slide = q - si - (boxVel[b] * dt);
                     slide -= n * Vector3.Dot(slide, n);
                     q -= Friction(slide, mu * c);
                 }
 
                 dst[i] = q;
-                if (Last)
+                if (last)
                 {
                     Finish(s, i, q);
                 }

@@ -81,6 +81,12 @@ public sealed partial class CrowdSolver
     private int[] spCell = new int[16];
     private int[] spNeighbours = new int[16 * MaxSphereNeighbours];
     private byte[] spNeighbourCount = new byte[16];
+
+    // Last step's lists and how far each contact pushed, to start the next step from (warm start).
+    private int[] spNeighboursPrev = new int[16 * MaxSphereNeighbours];
+    private byte[] spNeighbourCountPrev = new byte[16];
+    private float[] cPush = new float[16 * MaxSphereNeighbours];
+    private float[] cPushPrev = new float[16 * MaxSphereNeighbours];
     private int[] spBoxNeighbours = new int[16 * MaxBoxNeighbours];
     private byte[] spBoxCount = new byte[16];
     private Vector3[] spStart = new Vector3[16];
@@ -99,6 +105,7 @@ public sealed partial class CrowdSolver
     private Vector3[] bxCentre = new Vector3[8];
     private Vector3[] bxHalf = new Vector3[8];
     private Quaternion[] bxRot = new Quaternion[8];
+    private bool[] bxAligned = new bool[8];
     private Vector3[] bxVel = new Vector3[8];
     private Vector3[] bxMin = new Vector3[8];
     private Vector3[] bxMax = new Vector3[8];
@@ -113,6 +120,10 @@ public sealed partial class CrowdSolver
     private float stepDt;
     private int stepsSinceReorder;
     private int[] order = new int[16];
+    private int[] orderInverse = new int[16];
+    private int[] scratchLists = new int[16 * MaxSphereNeighbours];
+    private float[] scratchPush = new float[16 * MaxSphereNeighbours];
+    private byte[] scratchCounts = new byte[16];
     private Vector3[] scratch3 = new Vector3[16];
     private Quaternion[] scratchQ = new Quaternion[16];
     private float[] scratchF = new float[16];
@@ -134,6 +145,12 @@ public sealed partial class CrowdSolver
 
     /// <summary>Over-relaxation of the averaged sphere corrections.</summary>
     public float Relaxation { get; set; } = 1.9f;
+
+    /// <summary>
+    /// Share of each contact's push of the last step that the next step starts from. A pressed crowd then holds
+    /// its pressure from step to step instead of rebuilding it from deep overlap every step.
+    /// </summary>
+    public float WarmStart { get; set; } = 0.7f;
 
     /// <summary>
     /// Fastest that spheres part when their overlap came from growing (or from being added inside others), in m/s;
@@ -219,6 +236,7 @@ public sealed partial class CrowdSolver
 
         // Lists of the last step name indices that moved; forget them (they are rebuilt by the next step).
         Array.Clear(spNeighbourCount, 0, sphereCount + 1);
+        Array.Clear(spNeighbourCountPrev, 0, sphereCount + 1);
         Array.Clear(spBoxCount, 0, sphereCount + 1);
 
         sphereHandles.Remove(handle);
@@ -305,6 +323,7 @@ public sealed partial class CrowdSolver
             bxCentre[i] = bxCentre[last];
             bxHalf[i] = bxHalf[last];
             bxRot[i] = bxRot[last];
+            bxAligned[i] = bxAligned[last];
             bxVel[i] = bxVel[last];
             bxMin[i] = bxMin[last];
             bxMax[i] = bxMax[last];
@@ -347,6 +366,9 @@ public sealed partial class CrowdSolver
         }
 
         Dispatch(sphereCount, integrateWork);
+        (spNeighbours, spNeighboursPrev) = (spNeighboursPrev, spNeighbours);
+        (spNeighbourCount, spNeighbourCountPrev) = (spNeighbourCountPrev, spNeighbourCount);
+        (cPush, cPushPrev) = (cPushPrev, cPush);
         BuildGrid();
         BuildBoxGrid();
         Dispatch(sphereCount, neighbourWork);
@@ -358,7 +380,6 @@ public sealed partial class CrowdSolver
             Dispatch(sphereCount, solveWork);
             (spPos, spPosB) = (spPosB, spPos);
         }
-
         FindTriggerPairs();
         FindContactRecords();
     }
@@ -388,6 +409,7 @@ public sealed partial class CrowdSolver
         halfExtents = Vector3.Abs(halfExtents);
         bxCentre[i] = centre;
         bxRot[i] = rotation;
+        bxAligned[i] = rotation == Quaternion.Identity;
         bxHalf[i] = halfExtents;
 
         // World extents of an oriented box: |R|·h.
@@ -417,6 +439,10 @@ public sealed partial class CrowdSolver
         {
             var size = spPos.Length;
             order = new int[size];
+            orderInverse = new int[size];
+            scratchLists = new int[size * MaxSphereNeighbours];
+            scratchPush = new float[size * MaxSphereNeighbours];
+            scratchCounts = new byte[size];
             scratch3 = new Vector3[size];
             scratchQ = new Quaternion[size];
             scratchF = new float[size];
@@ -470,10 +496,26 @@ public sealed partial class CrowdSolver
         for (var i = 0; i < n; i++)
         {
             sphereHandles.Move(spHandle[i], i);
+            orderInverse[order[i]] = i;
         }
 
-        // Last step's lists name old indices; the next pass rebuilds them.
-        Array.Clear(spNeighbourCount, 0, n);
+        // Last step's lists move with their spheres and name the new indices, so the warm start survives.
+        for (var k = 0; k < n; k++)
+        {
+            var from = order[k] * MaxSphereNeighbours;
+            var to = k * MaxSphereNeighbours;
+            int count = spNeighbourCount[order[k]];
+            scratchCounts[k] = (byte)count;
+            for (var q = 0; q < count; q++)
+            {
+                scratchLists[to + q] = orderInverse[spNeighbours[from + q]];
+                scratchPush[to + q] = cPush[from + q];
+            }
+        }
+
+        Array.Copy(scratchCounts, spNeighbourCount, n);
+        Array.Copy(scratchLists, spNeighbours, n * MaxSphereNeighbours);
+        Array.Copy(scratchPush, cPush, n * MaxSphereNeighbours);
         Array.Clear(spBoxCount, 0, n);
         gridX = 0;
     }
@@ -515,6 +557,10 @@ public sealed partial class CrowdSolver
         Array.Resize(ref spCell, size);
         Array.Resize(ref spNeighbours, size * MaxSphereNeighbours);
         Array.Resize(ref spNeighbourCount, size);
+        Array.Resize(ref spNeighboursPrev, size * MaxSphereNeighbours);
+        Array.Resize(ref spNeighbourCountPrev, size);
+        Array.Resize(ref cPush, size * MaxSphereNeighbours);
+        Array.Resize(ref cPushPrev, size * MaxSphereNeighbours);
         Array.Resize(ref spBoxNeighbours, size * MaxBoxNeighbours);
         Array.Resize(ref spBoxCount, size);
         Array.Resize(ref spStart, size);
@@ -537,6 +583,7 @@ public sealed partial class CrowdSolver
         Array.Resize(ref bxCentre, size);
         Array.Resize(ref bxHalf, size);
         Array.Resize(ref bxRot, size);
+        Array.Resize(ref bxAligned, size);
         Array.Resize(ref bxVel, size);
         Array.Resize(ref bxMin, size);
         Array.Resize(ref bxMax, size);

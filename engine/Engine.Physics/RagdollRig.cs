@@ -34,7 +34,7 @@ public sealed class RagdollRig
     public static RagdollRig Build(Vector3 feet, float scale = 1f, Transform? parent = null, bool kinematic = true, int layer = 0)
     {
         // name, parent index, centre, size, mass (all at scale 1, feet at the origin)
-        (int Parent, Vector3 Centre, Vector3 Size, float Mass)[] spec =
+        (int Parent, Vector3 Centre, Vector3 Size, float Mass)[] layout =
         [
             (-1, new(0, 1.0f, 0), new(0.34f, 0.2f, 0.2f), 10f),
             (0, new(-0.1f, 0.69f, 0), new(0.14f, 0.4f, 0.14f), 6f),
@@ -49,15 +49,15 @@ public sealed class RagdollRig
             (9, new(0, 1.62f, 0), new(0.2f, 0.22f, 0.2f), 4f),
         ];
 
-        var bones = new SceneObject[spec.Length];
-        var bodies = new RigidBody[spec.Length];
-        var colliders = new BoxCollider[spec.Length];
+        var bones = new SceneObject[layout.Length];
+        var bodies = new RigidBody[layout.Length];
+        var colliders = new BoxCollider[layout.Length];
 
         // Parents before children: the spine (9) carries the arms, so build it right after the pelvis.
         int[] order = [0, 9, 10, 1, 2, 3, 4, 5, 6, 7, 8];
         foreach (var i in order)
         {
-            var (p, centre, size, mass) = spec[i];
+            var (p, centre, size, mass) = layout[i];
             var obj = new SceneObject(BoneNames[i], p < 0 ? parent : bones[p].Transform) { Layer = layer };
             obj.Transform.Position = feet + (centre * scale);
             obj.Transform.Rotation = Quaternion.Identity;
@@ -108,7 +108,7 @@ public sealed class RagdollRig
             var t = bones[child].Transform;
             j.Anchor = t.InverseTransformPoint(feet + (at * scale));
             j.Axis = t.InverseTransformDirection(axis);
-            j.ConnectedBody = bodies[spec[child].Parent];
+            j.ConnectedBody = bodies[layout[child].Parent];
         }
     }
 
