@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Engine.Physics;
 
@@ -803,6 +805,7 @@ public sealed partial class CrowdSolver
             var prevCount = (int)s.spNeighbourCountPrev[i];
             var warmFactor = Math.Clamp(s.WarmStart, 0f, 1f);
             var warm = Vector3.Zero;
+            var touching = 0;
             var listed = s.spNeighbourCount[i];
             for (var k = 0; k < listed; k++)
             {
@@ -822,12 +825,23 @@ public sealed partial class CrowdSolver
                 // The same pair touched last step: start from most of what it pushed then. Not while one of them
                 // grows: that parting is kept out of the velocity, a warm start would turn it into speed.
                 var push = 0f;
-                for (var q = grownBoth > 0f ? prevCount : 0; q < prevCount; q++)
+                if (grownBoth <= 0f)
                 {
-                    if (previous[baseIndex + q] == j)
+                    // Lists keep the grid's order, so the pair is most often in the same slot as last step.
+                    if (k < prevCount && previous[slot] == j)
                     {
-                        push = previousPush[baseIndex + q] * warmFactor;
-                        break;
+                        push = previousPush[slot] * warmFactor;
+                    }
+                    else
+                    {
+                        for (var q = 0; q < prevCount; q++)
+                        {
+                            if (previous[baseIndex + q] == j)
+                            {
+                                push = previousPush[baseIndex + q] * warmFactor;
+                                break;
+                            }
+                        }
                     }
                 }
 
@@ -848,6 +862,11 @@ public sealed partial class CrowdSolver
 
                 allow[slot] = allowed;
                 pushes[slot] = push;
+                if (push > 0f || d2 < allowed * allowed)
+                {
+                    touching++;
+                }
+
                 if ((fj & ShapeFlags.Dynamic) == 0)
                 {
                     limit = Math.Max(limit, s.spVel[j].Length());
@@ -876,6 +895,7 @@ public sealed partial class CrowdSolver
 
             s.spUnpushed[i] = unpushed;
             s.spSpeedLimit[i] = limit;
+            s.spActive[i] = (byte)touching;
             s.spPosB[i] += warm;
         }
 
@@ -964,10 +984,11 @@ public sealed partial class CrowdSolver
             var omega = s.Relaxation;
             var dt = s.stepDt;
             var last = Last;
-            Span<Vector3> normals = stackalloc Vector3[MaxSphereNeighbours];
-            Span<Vector3> slides = stackalloc Vector3[MaxSphereNeighbours];
-            Span<float> depths = stackalloc float[MaxSphereNeighbours];
-            Span<int> slots = stackalloc int[MaxSphereNeighbours];
+            var active = s.spActive;
+
+            // Neighbour indices come from the grid and are always below the sphere count.
+            ref var src0 = ref MemoryMarshal.GetArrayDataReference(src);
+            ref var start0 = ref MemoryMarshal.GetArrayDataReference(startPos);
             for (var i = start; i < end; i++)
             {
                 var qi = src[i];
@@ -989,45 +1010,63 @@ public sealed partial class CrowdSolver
                 var baseIndex = i * MaxSphereNeighbours;
                 var listed = listedCounts[i];
 
-                // Contacts that push or pushed this step share the over-relaxed average: gather them, then apply.
+                // Contacts that push or pushed this step share the over-relaxed average; the share comes from the
+                // count of the pass before (the first pass: from the contacts found), so one loop does it all.
+                var scale = Math.Min(1f, omega / Math.Max(1, (int)active[i]));
+                var acc = Vector3.Zero;
                 var count = 0;
+                ref var slot0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(neighbours), baseIndex);
+                ref var reach0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(reach), baseIndex);
+                ref var share0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(shares), baseIndex);
+                ref var push0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(pushes), baseIndex);
                 for (var k = 0; k < listed; k++)
                 {
-                    var slot = baseIndex + k;
-                    var j = neighbours[slot];
-                    var qj = src[j];
+                    var j = Unsafe.Add(ref slot0, k);
+                    var qj = Unsafe.Add(ref src0, j);
                     var d = qi - qj;
-                    var rs = reach[slot];
+                    var rs = Unsafe.Add(ref reach0, k);
                     var d2 = d.LengthSquared();
-                    if (d2 >= rs * rs && pushes[slot] <= 0f)
+                    ref var push = ref Unsafe.Add(ref push0, k);
+                    var pushed = push;
+                    if (d2 >= rs * rs && pushed <= 0f)
                     {
                         continue;
                     }
 
-                    var dist = MathF.Sqrt(d2);
-                    var n = dist > 1e-6f ? d * (1f / dist) : (i < j ? Vector3.UnitX : -Vector3.UnitX);
-                    var share = shares[slot];
-                    var slide = moved - (qj - startPos[j]);
-                    slide -= n * Vector3.Dot(slide, n);
-                    normals[count] = n;
-                    slides[count] = slide * share;
-                    depths[count] = (rs - dist) * share;
-                    slots[count++] = slot;
-                }
-
-                var acc = Vector3.Zero;
-                var scale = count == 0 ? 0f : Math.Min(1f, omega / count);
-                for (var k = 0; k < count; k++)
-                {
                     // A contact's push over the step never goes below zero: a gap takes back only what this
                     // contact pushed, so contacts never pull.
-                    var slot = slots[k];
-                    var pushed = pushes[slot];
-                    var total = Math.Max(0f, pushed + (depths[k] * scale));
-                    pushes[slot] = total;
-                    acc += (normals[k] * (total - pushed)) - Friction(slides[k] * scale, mu * Math.Max(0f, total - pushed));
+                    // One reciprocal root (estimate and a Newton step) gives both the distance and the normal.
+                    Vector3 n;
+                    float dist;
+                    if (d2 > 1e-12f)
+                    {
+                        var inv = MathF.ReciprocalSqrtEstimate(d2);
+                        inv *= 1.5f - (0.5f * d2 * inv * inv);
+                        dist = d2 * inv;
+                        n = d * inv;
+                    }
+                    else
+                    {
+                        dist = 0f;
+                        n = i < j ? Vector3.UnitX : -Vector3.UnitX;
+                    }
+
+                    var share = Unsafe.Add(ref share0, k) * scale;
+                    var total = Math.Max(0f, pushed + ((rs - dist) * share));
+                    push = total;
+                    count++;
+                    var step = total - pushed;
+                    acc += n * step;
+                    if (step > 0f)
+                    {
+                        // Friction up to μ times this pass's push; a contact that only gives back has none.
+                        var slide = moved - (qj - Unsafe.Add(ref start0, j));
+                        slide -= n * Vector3.Dot(slide, n);
+                        acc -= Friction(slide * share, mu * step);
+                    }
                 }
 
+                active[i] = (byte)count;
                 var q = qi + acc;
                 var boxBase = i * MaxBoxNeighbours;
                 var boxes = boxCounts[i];

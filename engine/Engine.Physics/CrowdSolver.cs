@@ -81,6 +81,7 @@ public sealed partial class CrowdSolver
     private int[] spCell = new int[16];
     private int[] spNeighbours = new int[16 * MaxSphereNeighbours];
     private byte[] spNeighbourCount = new byte[16];
+    private byte[] spActive = new byte[16];
 
     // Last step's lists and how far each contact pushed, to start the next step from (warm start).
     private int[] spNeighboursPrev = new int[16 * MaxSphereNeighbours];
@@ -141,7 +142,7 @@ public sealed partial class CrowdSolver
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
 
     /// <summary>Constraint iterations per step.</summary>
-    public int Iterations { get; set; } = 4;
+    public int Iterations { get; set; } = 3;
 
     /// <summary>Over-relaxation of the averaged sphere corrections.</summary>
     public float Relaxation { get; set; } = 1.9f;
@@ -557,6 +558,7 @@ public sealed partial class CrowdSolver
         Array.Resize(ref spCell, size);
         Array.Resize(ref spNeighbours, size * MaxSphereNeighbours);
         Array.Resize(ref spNeighbourCount, size);
+        Array.Resize(ref spActive, size);
         Array.Resize(ref spNeighboursPrev, size * MaxSphereNeighbours);
         Array.Resize(ref spNeighbourCountPrev, size);
         Array.Resize(ref cPush, size * MaxSphereNeighbours);

@@ -18,8 +18,8 @@ public sealed class CrowdShapeProbe : IBenchProbe
     public void Run(string[] args)
     {
         var settle = args.Length > 0 && int.TryParse(args[0], out var s) ? s : 300;
-        var iterations = args.Length > 1 && int.TryParse(args[1], out var it) ? it : 4;
-        var relaxation = args.Length > 2 && float.TryParse(args[2], System.Globalization.CultureInfo.InvariantCulture, out var om) ? om : 1.9f;
+        var iterations = args.Length > 1 && int.TryParse(args[1], out var it) ? it : new CrowdSolver().Iterations;
+        var relaxation = args.Length > 2 && float.TryParse(args[2], System.Globalization.CultureInfo.InvariantCulture, out var om) ? om : new CrowdSolver().Relaxation;
         var friction = args.Length > 4 && float.TryParse(args[4], System.Globalization.CultureInfo.InvariantCulture, out var fr) ? fr : new CrowdSolver().Friction;
         var warmStart = args.Length > 3 && float.TryParse(args[3], System.Globalization.CultureInfo.InvariantCulture, out var ws) ? ws : new CrowdSolver().WarmStart;
         Console.WriteLine($"crowd scene after {settle} steps of {Dt} s, one thread, {iterations} iterations, relaxation {relaxation}, warm start {warmStart}, friction {friction}");

@@ -35,6 +35,11 @@ public sealed class PhysicsProbe : IBenchProbe
         Log.ConsoleEnabled = false;
         Console.WriteLine($"crowd scene, {warm} warm-up and {steps} measured steps of {Dt} s, {Environment.ProcessorCount} cores, " +
             $"{workers} workers + the main thread, batches of 64");
+        // Every path once before the table, so the first size is not measured while the JIT still tiers up.
+        RunOurs(1_000, parallel: false, warm, 50);
+        RunOurs(1_000, parallel: true, warm, 50);
+        RunComponents(1_000, warm, 50);
+        RunJitter(1_000, warm / 3, 20);
         Console.WriteLine();
         Console.WriteLine("| units | ours 1 thread med / p95 ms | ours parallel med / p95 ms | components parallel med / p95 ms | Jitter2 1 thread med / p95 ms | ours 1T / Jitter2 | bytes/step ours 1T / par / comp / Jitter2 | growth per doubling (ours 1T / par) |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|");
