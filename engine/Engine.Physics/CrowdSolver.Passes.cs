@@ -16,6 +16,9 @@ public sealed partial class CrowdSolver
     private int[] cellStart = new int[1];
     private int[] cellItems = new int[16];
     private Vector4[] cellPacked = new Vector4[16];
+
+    // Per item in cell order: radius, growth, inverse mass if dynamic (else 0), 1 if dynamic (else 0).
+    private Vector4[] cellInfo = new Vector4[16];
     private Vector3 gridMin;
     private float cellSize = 1f;
     private float inverseCell = 1f;
@@ -73,6 +76,7 @@ public sealed partial class CrowdSolver
         {
             cellItems = new int[Math.Max(sphereCount, cellItems.Length * 2)];
             cellPacked = new Vector4[cellItems.Length];
+            cellInfo = new Vector4[cellItems.Length];
         }
     }
 
@@ -194,6 +198,8 @@ public sealed partial class CrowdSolver
             var j = cellItems[k];
             var p = spPos[j];
             cellPacked[k] = new Vector4(p, spRadius[j] + spMargin[j]);
+            var dynamic = (flags[j] & ShapeFlags.Dynamic) != 0;
+            cellInfo[k] = new Vector4(spRadius[j], spGrowth[j], dynamic ? spInvMass[j] : 0f, dynamic ? 1f : 0f);
         }
     }
 
@@ -687,6 +693,7 @@ public sealed partial class CrowdSolver
         public void Run(int start, int end)
         {
             var dt = s.stepDt;
+            Span<int> found = stackalloc int[MaxSphereNeighbours];
             for (var i = start; i < end; i++)
             {
                 s.spNeighbourCount[i] = 0;
@@ -708,13 +715,13 @@ public sealed partial class CrowdSolver
                     continue;
                 }
 
-                FindSpheres(i);
+                FindSpheres(i, found);
                 FindBoxes(i);
-                Prepare(i);
+                Prepare(i, found);
             }
         }
 
-        private void FindSpheres(int i)
+        private void FindSpheres(int i, Span<int> found)
         {
             var p = s.spPos[i];
             var reach = s.spRadius[i] + s.spMargin[i];
@@ -764,6 +771,7 @@ public sealed partial class CrowdSolver
 
                         if (count < MaxSphereNeighbours)
                         {
+                            found[count] = k;
                             distances[baseIndex + count] = (dx * dx) + (dy * dy) + (dz * dz);
                             neighbours[baseIndex + count++] = j;
                         }
@@ -776,16 +784,13 @@ public sealed partial class CrowdSolver
 
         // Overlap from growth may stay, shrinking at the capped speed; the push out of any overlap that existed
         // before the step is kept out of the velocity, so nobody is flung.
-        private void Prepare(int i)
+        private void Prepare(int i, Span<int> found)
         {
             var dt = s.stepDt;
             var cap = s.MaxSeparationSpeed * dt;
             var boxCap = s.MaxBoxPushSpeed * dt;
             var pos = s.spPos;
-            var radius = s.spRadius;
-            var growth = s.spGrowth;
-            var flags = s.spFlags;
-            var invMass = s.spInvMass;
+            var info = s.cellInfo;
             var neighbours = s.spNeighbours;
             var previous = s.spNeighboursPrev;
             var previousPush = s.cPushPrev;
@@ -794,9 +799,9 @@ public sealed partial class CrowdSolver
             var pushes = s.cPush;
             var p = pos[i];
             var unpushed = Vector3.Zero;
-            var ri = radius[i];
-            var wi = invMass[i];
-            var gi = growth[i];
+            var ri = s.spRadius[i];
+            var wi = s.spInvMass[i];
+            var gi = s.spGrowth[i];
 
             // Contacts may stop a sphere or carry it along, never make it faster than it was, than the parting
             // speed, or than what pushes it.
@@ -811,15 +816,15 @@ public sealed partial class CrowdSolver
             {
                 var slot = baseIndex + k;
                 var j = neighbours[slot];
-                var fj = flags[j];
+                var e = info[found[k]];
 
                 // The neighbour scan left the squared distance in the share slot.
                 var d2 = shares[slot];
-                var wj = (fj & ShapeFlags.Dynamic) != 0 ? invMass[j] : 0f;
+                var wj = e.Z;
                 var share = wi + wj > 0f ? wi / (wi + wj) : 1f;
                 shares[slot] = share;
-                var touch = ri + radius[j] - Slop;
-                var grownBoth = gi + growth[j];
+                var touch = ri + e.X - Slop;
+                var grownBoth = gi + e.Y;
                 var allowed = touch;
 
                 // The same pair touched last step: start from most of what it pushed then. Not while one of them
@@ -867,7 +872,7 @@ public sealed partial class CrowdSolver
                     touching++;
                 }
 
-                if ((fj & ShapeFlags.Dynamic) == 0)
+                if (e.W == 0f)
                 {
                     limit = Math.Max(limit, s.spVel[j].Length());
                 }

@@ -30,11 +30,13 @@ public sealed class PhysicsProbe : IBenchProbe
         var warm = args.Length > 0 && int.TryParse(args[0], out var w) ? w : 150;
         var steps = args.Length > 1 && int.TryParse(args[1], out var s) ? s : 300;
         var workers = args.Length > 2 && int.TryParse(args[2], out var k) ? k : Math.Clamp(Environment.ProcessorCount - 1, 0, 15);
+        var rounds = args.Length > 3 && int.TryParse(args[3], out var r) ? Math.Max(1, r) : 3;
         using var runner = new BatchRunner(workers);
         Runner = runner;
         Log.ConsoleEnabled = false;
         Console.WriteLine($"crowd scene, {warm} warm-up and {steps} measured steps of {Dt} s, {Environment.ProcessorCount} cores, " +
-            $"{workers} workers + the main thread, batches of 64");
+            $"{workers} workers + the main thread, batches of 64; each cell is the round (of {rounds}, run in turn) with the lowest median, " +
+            "so a burst of other work on the machine does not decide it; bytes are the highest of the rounds");
         // Every path once before the table, so the first size is not measured while the JIT still tiers up.
         RunOurs(1_000, parallel: false, warm, 50);
         RunOurs(1_000, parallel: true, warm, 50);
@@ -52,6 +54,14 @@ public sealed class PhysicsProbe : IBenchProbe
             var parallel = RunOurs(n, parallel: true, warm, steps);
             var components = RunComponents(n, warm, steps);
             var jitter = JitterSizes.Contains(n) ? RunJitter(n, warm, steps) : (Result?)null;
+            for (var round = 1; round < rounds; round++)
+            {
+                single = Best(single, RunOurs(n, parallel: false, warm, steps));
+                parallel = Best(parallel, RunOurs(n, parallel: true, warm, steps));
+                components = Best(components, RunComponents(n, warm, steps));
+                jitter = jitter is { } jr ? Best(jr, RunJitter(n, warm, steps)) : null;
+            }
+
             var ratio = jitter is { } j ? $"{single.Median / j.Median:0.000}" : "—";
             var growth = previousSingle is { } ps && previousParallel is { } pp
                 ? $"{Growth(ps.Median, single.Median, previousSize, n):0.00}× / {Growth(pp.Median, parallel.Median, previousSize, n):0.00}×"
@@ -63,6 +73,8 @@ public sealed class PhysicsProbe : IBenchProbe
             previousSize = n;
         }
     }
+
+    private static Result Best(Result a, Result b) => (a.Median <= b.Median ? a : b) with { Bytes = Math.Max(a.Bytes, b.Bytes) };
 
     // Time growth per doubling of the size: (t2 / t1) ^ (1 / log2(n2 / n1)).
     private static double Growth(double t1, double t2, int n1, int n2) => Math.Pow(t2 / t1, 1.0 / Math.Log2((double)n2 / n1));
