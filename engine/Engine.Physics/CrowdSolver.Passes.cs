@@ -601,7 +601,7 @@ public sealed partial class CrowdSolver
             var baseIndex = i * MaxSphereNeighbours;
             for (var k = 0; k < spNeighbourCount[i]; k++)
             {
-                var j = spNeighbours[baseIndex + k];
+                var j = contactSlots[baseIndex + k].Other;
                 var fj = spFlags[j];
                 if (((fi | fj) & ShapeFlags.ContactEvents) == 0 || ((fj & ShapeFlags.Dynamic) != 0 && j < i))
                 {
@@ -729,8 +729,7 @@ public sealed partial class CrowdSolver
             var packed = s.cellPacked;
             var items = s.cellItems;
             var starts = s.cellStart;
-            var neighbours = s.spNeighbours;
-            var distances = s.cShare;
+            var contacts = s.contactSlots;
             var gx = s.gridX;
             var gy = s.gridY;
             var inv = s.inverseCell;
@@ -772,8 +771,9 @@ public sealed partial class CrowdSolver
                         if (count < MaxSphereNeighbours)
                         {
                             found[count] = k;
-                            distances[baseIndex + count] = (dx * dx) + (dy * dy) + (dz * dz);
-                            neighbours[baseIndex + count++] = j;
+                            ref var c = ref contacts[baseIndex + count++];
+                            c.Other = j;
+                            c.Share = (dx * dx) + (dy * dy) + (dz * dz);
                         }
                     }
                 }
@@ -791,12 +791,8 @@ public sealed partial class CrowdSolver
             var boxCap = s.MaxBoxPushSpeed * dt;
             var pos = s.spPos;
             var info = s.cellInfo;
-            var neighbours = s.spNeighbours;
-            var previous = s.spNeighboursPrev;
-            var previousPush = s.cPushPrev;
-            var shares = s.cShare;
-            var allow = s.cAllow;
-            var pushes = s.cPush;
+            var contacts = s.contactSlots;
+            var previous = s.contactSlotsPrev;
             var p = pos[i];
             var unpushed = Vector3.Zero;
             var ri = s.spRadius[i];
@@ -815,14 +811,15 @@ public sealed partial class CrowdSolver
             for (var k = 0; k < listed; k++)
             {
                 var slot = baseIndex + k;
-                var j = neighbours[slot];
+                ref var c = ref contacts[slot];
+                var j = c.Other;
                 var e = info[found[k]];
 
                 // The neighbour scan left the squared distance in the share slot.
-                var d2 = shares[slot];
+                var d2 = c.Share;
                 var wj = e.Z;
                 var share = wi + wj > 0f ? wi / (wi + wj) : 1f;
-                shares[slot] = share;
+                c.Share = share;
                 var touch = ri + e.X - Slop;
                 var grownBoth = gi + e.Y;
                 var allowed = touch;
@@ -833,17 +830,17 @@ public sealed partial class CrowdSolver
                 if (grownBoth <= 0f)
                 {
                     // Lists keep the grid's order, so the pair is most often in the same slot as last step.
-                    if (k < prevCount && previous[slot] == j)
+                    if (k < prevCount && previous[slot].Other == j)
                     {
-                        push = previousPush[slot] * warmFactor;
+                        push = previous[slot].Push * warmFactor;
                     }
                     else
                     {
                         for (var q = 0; q < prevCount; q++)
                         {
-                            if (previous[baseIndex + q] == j)
+                            if (previous[baseIndex + q].Other == j)
                             {
-                                push = previousPush[baseIndex + q] * warmFactor;
+                                push = previous[baseIndex + q].Push * warmFactor;
                                 break;
                             }
                         }
@@ -865,8 +862,8 @@ public sealed partial class CrowdSolver
                     warm += n * push;
                 }
 
-                allow[slot] = allowed;
-                pushes[slot] = push;
+                c.Allow = allowed;
+                c.Push = push;
                 if (push > 0f || d2 < allowed * allowed)
                 {
                     touching++;
@@ -973,13 +970,10 @@ public sealed partial class CrowdSolver
             var startPos = s.spStart;
             var radius = s.spRadius;
             var flags = s.spFlags;
-            var neighbours = s.spNeighbours;
+            var contacts = s.contactSlots;
             var listedCounts = s.spNeighbourCount;
             var boxNeighbours = s.spBoxNeighbours;
             var boxCounts = s.spBoxCount;
-            var reach = s.cAllow;
-            var shares = s.cShare;
-            var pushes = s.cPush;
             var boxAllow = s.bAllow;
             var boxVel = s.bxVel;
             var boxAligned = s.bxAligned;
@@ -1020,18 +1014,16 @@ public sealed partial class CrowdSolver
                 var scale = Math.Min(1f, omega / Math.Max(1, (int)active[i]));
                 var acc = Vector3.Zero;
                 var count = 0;
-                ref var slot0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(neighbours), baseIndex);
-                ref var reach0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(reach), baseIndex);
-                ref var share0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(shares), baseIndex);
-                ref var push0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(pushes), baseIndex);
+                ref var slot0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(contacts), baseIndex);
                 for (var k = 0; k < listed; k++)
                 {
-                    var j = Unsafe.Add(ref slot0, k);
+                    ref var contact = ref Unsafe.Add(ref slot0, k);
+                    var j = contact.Other;
                     var qj = Unsafe.Add(ref src0, j);
                     var d = qi - qj;
-                    var rs = Unsafe.Add(ref reach0, k);
+                    var rs = contact.Allow;
                     var d2 = d.LengthSquared();
-                    ref var push = ref Unsafe.Add(ref push0, k);
+                    ref var push = ref contact.Push;
                     var pushed = push;
                     if (d2 >= rs * rs && pushed <= 0f)
                     {
@@ -1056,7 +1048,7 @@ public sealed partial class CrowdSolver
                         n = i < j ? Vector3.UnitX : -Vector3.UnitX;
                     }
 
-                    var share = Unsafe.Add(ref share0, k) * scale;
+                    var share = contact.Share * scale;
                     var total = Math.Max(0f, pushed + ((rs - dist) * share));
                     push = total;
                     count++;

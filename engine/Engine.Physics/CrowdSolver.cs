@@ -32,6 +32,21 @@ public enum ShapeFlags : ushort
     ContactEvents = 128,
 }
 
+/// <summary>One listed sphere neighbour; the fields sit together so a contact is one read.</summary>
+internal struct ContactSlot
+{
+    public int Other;
+
+    /// <summary>The centre distance this step keeps free.</summary>
+    public float Allow;
+
+    /// <summary>This sphere's part of a correction (the neighbour scan parks the squared distance here).</summary>
+    public float Share;
+
+    /// <summary>How far this contact pushed this sphere in the step so far.</summary>
+    public float Push;
+}
+
 /// <summary>A solid contact the solver found at the end of a step, for collision callbacks.</summary>
 public struct ContactRecord
 {
@@ -79,15 +94,13 @@ public sealed partial class CrowdSolver
     private ShapeFlags[] spFlags = new ShapeFlags[16];
     private int[] spHandle = new int[16];
     private int[] spCell = new int[16];
-    private int[] spNeighbours = new int[16 * MaxSphereNeighbours];
+    private ContactSlot[] contactSlots = new ContactSlot[16 * MaxSphereNeighbours];
     private byte[] spNeighbourCount = new byte[16];
     private byte[] spActive = new byte[16];
 
     // Last step's lists and how far each contact pushed, to start the next step from (warm start).
-    private int[] spNeighboursPrev = new int[16 * MaxSphereNeighbours];
+    private ContactSlot[] contactSlotsPrev = new ContactSlot[16 * MaxSphereNeighbours];
     private byte[] spNeighbourCountPrev = new byte[16];
-    private float[] cPush = new float[16 * MaxSphereNeighbours];
-    private float[] cPushPrev = new float[16 * MaxSphereNeighbours];
     private int[] spBoxNeighbours = new int[16 * MaxBoxNeighbours];
     private byte[] spBoxCount = new byte[16];
     private Vector3[] spStart = new Vector3[16];
@@ -96,8 +109,6 @@ public sealed partial class CrowdSolver
     private float[] spSpeedLimit = new float[16];
 
     // Per contact slot: the centre distance to keep (old overlap from growth shrinks at the capped speed only).
-    private float[] cAllow = new float[16 * MaxSphereNeighbours];
-    private float[] cShare = new float[16 * MaxSphereNeighbours];
     private float[] bAllow = new float[16 * MaxBoxNeighbours];
     private readonly HandleTable sphereHandles = new();
     private int sphereCount;
@@ -122,8 +133,7 @@ public sealed partial class CrowdSolver
     private int stepsSinceReorder;
     private int[] order = new int[16];
     private int[] orderInverse = new int[16];
-    private int[] scratchLists = new int[16 * MaxSphereNeighbours];
-    private float[] scratchPush = new float[16 * MaxSphereNeighbours];
+    private ContactSlot[] scratchSlots = new ContactSlot[16 * MaxSphereNeighbours];
     private byte[] scratchCounts = new byte[16];
     private Vector3[] scratch3 = new Vector3[16];
     private Quaternion[] scratchQ = new Quaternion[16];
@@ -367,9 +377,8 @@ public sealed partial class CrowdSolver
         }
 
         Dispatch(sphereCount, integrateWork);
-        (spNeighbours, spNeighboursPrev) = (spNeighboursPrev, spNeighbours);
+        (contactSlots, contactSlotsPrev) = (contactSlotsPrev, contactSlots);
         (spNeighbourCount, spNeighbourCountPrev) = (spNeighbourCountPrev, spNeighbourCount);
-        (cPush, cPushPrev) = (cPushPrev, cPush);
         BuildGrid();
         BuildBoxGrid();
         Dispatch(sphereCount, neighbourWork);
@@ -441,8 +450,7 @@ public sealed partial class CrowdSolver
             var size = spPos.Length;
             order = new int[size];
             orderInverse = new int[size];
-            scratchLists = new int[size * MaxSphereNeighbours];
-            scratchPush = new float[size * MaxSphereNeighbours];
+            scratchSlots = new ContactSlot[size * MaxSphereNeighbours];
             scratchCounts = new byte[size];
             scratch3 = new Vector3[size];
             scratchQ = new Quaternion[size];
@@ -509,14 +517,13 @@ public sealed partial class CrowdSolver
             scratchCounts[k] = (byte)count;
             for (var q = 0; q < count; q++)
             {
-                scratchLists[to + q] = orderInverse[spNeighbours[from + q]];
-                scratchPush[to + q] = cPush[from + q];
+                scratchSlots[to + q] = contactSlots[from + q];
+                scratchSlots[to + q].Other = orderInverse[contactSlots[from + q].Other];
             }
         }
 
         Array.Copy(scratchCounts, spNeighbourCount, n);
-        Array.Copy(scratchLists, spNeighbours, n * MaxSphereNeighbours);
-        Array.Copy(scratchPush, cPush, n * MaxSphereNeighbours);
+        Array.Copy(scratchSlots, contactSlots, n * MaxSphereNeighbours);
         Array.Clear(spBoxCount, 0, n);
         gridX = 0;
     }
@@ -556,21 +563,17 @@ public sealed partial class CrowdSolver
         Array.Resize(ref spFlags, size);
         Array.Resize(ref spHandle, size);
         Array.Resize(ref spCell, size);
-        Array.Resize(ref spNeighbours, size * MaxSphereNeighbours);
+        Array.Resize(ref contactSlots, size * MaxSphereNeighbours);
         Array.Resize(ref spNeighbourCount, size);
         Array.Resize(ref spActive, size);
-        Array.Resize(ref spNeighboursPrev, size * MaxSphereNeighbours);
+        Array.Resize(ref contactSlotsPrev, size * MaxSphereNeighbours);
         Array.Resize(ref spNeighbourCountPrev, size);
-        Array.Resize(ref cPush, size * MaxSphereNeighbours);
-        Array.Resize(ref cPushPrev, size * MaxSphereNeighbours);
         Array.Resize(ref spBoxNeighbours, size * MaxBoxNeighbours);
         Array.Resize(ref spBoxCount, size);
         Array.Resize(ref spStart, size);
         Array.Resize(ref spUnpushed, size);
         Array.Resize(ref spGrowth, size);
         Array.Resize(ref spSpeedLimit, size);
-        Array.Resize(ref cAllow, size * MaxSphereNeighbours);
-        Array.Resize(ref cShare, size * MaxSphereNeighbours);
         Array.Resize(ref bAllow, size * MaxBoxNeighbours);
     }
 
