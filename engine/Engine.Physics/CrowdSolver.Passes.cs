@@ -743,27 +743,35 @@ public sealed partial class CrowdSolver
             var y1 = Math.Clamp((int)hi.Y, 0, gy - 1);
             var z0 = Math.Clamp((int)lo.Z, 0, s.gridZ - 1);
             var z1 = Math.Clamp((int)hi.Z, 0, s.gridZ - 1);
+            var mask = s.LayerMasks[layer & 31];
+
+            // Cell starts and items come from the grid built this step, so every index below is in range.
+            ref var packed0 = ref MemoryMarshal.GetArrayDataReference(packed);
+            ref var items0 = ref MemoryMarshal.GetArrayDataReference(items);
+            ref var starts0 = ref MemoryMarshal.GetArrayDataReference(starts);
+            ref var layers0 = ref MemoryMarshal.GetArrayDataReference(s.spLayer);
+            ref var slot0 = ref contacts[baseIndex];
+            var probe = new Vector4(p, 0f);
             for (var z = z0; z <= z1; z++)
             {
                 for (var y = y0; y <= y1; y++)
                 {
                     // Cells of one row are contiguous in the sorted items: scan them as one range.
                     var row = ((z * gy) + y) * gx;
-                    var end = starts[row + x1 + 1];
-                    for (var k = starts[row + x0]; k < end; k++)
+                    var end = Unsafe.Add(ref starts0, row + x1 + 1);
+                    for (var k = Unsafe.Add(ref starts0, row + x0); k < end; k++)
                     {
-                        var e = packed[k];
-                        var dx = p.X - e.X;
-                        var dy = p.Y - e.Y;
-                        var dz = p.Z - e.Z;
+                        var e = Unsafe.Add(ref packed0, k);
+                        var d = probe - e;
+                        var d2 = (d.X * d.X) + (d.Y * d.Y) + (d.Z * d.Z);
                         var range = reach + e.W;
-                        if ((dx * dx) + (dy * dy) + (dz * dz) >= range * range)
+                        if (d2 >= range * range)
                         {
                             continue;
                         }
 
-                        var j = items[k];
-                        if (j == i || !s.LayersMeet(layer, s.spLayer[j]))
+                        var j = Unsafe.Add(ref items0, k);
+                        if (j == i || ((mask >> (Unsafe.Add(ref layers0, j) & 31)) & 1u) == 0)
                         {
                             continue;
                         }
@@ -771,9 +779,9 @@ public sealed partial class CrowdSolver
                         if (count < MaxSphereNeighbours)
                         {
                             found[count] = k;
-                            ref var c = ref contacts[baseIndex + count++];
+                            ref var c = ref Unsafe.Add(ref slot0, count++);
                             c.Other = j;
-                            c.Share = (dx * dx) + (dy * dy) + (dz * dz);
+                            c.Share = d2;
                         }
                     }
                 }
@@ -808,12 +816,17 @@ public sealed partial class CrowdSolver
             var warm = Vector3.Zero;
             var touching = 0;
             var listed = s.spNeighbourCount[i];
+
+            // Slots and found items were written by this sphere's scan just before, all in range.
+            ref var slot0 = ref contacts[baseIndex];
+            ref var prev0 = ref previous[baseIndex];
+            ref var info0 = ref MemoryMarshal.GetArrayDataReference(info);
+            ref var pos0 = ref MemoryMarshal.GetArrayDataReference(pos);
             for (var k = 0; k < listed; k++)
             {
-                var slot = baseIndex + k;
-                ref var c = ref contacts[slot];
+                ref var c = ref Unsafe.Add(ref slot0, k);
                 var j = c.Other;
-                var e = info[found[k]];
+                var e = Unsafe.Add(ref info0, found[k]);
 
                 // The neighbour scan left the squared distance in the share slot.
                 var d2 = c.Share;
@@ -830,17 +843,18 @@ public sealed partial class CrowdSolver
                 if (grownBoth <= 0f)
                 {
                     // Lists keep the grid's order, so the pair is most often in the same slot as last step.
-                    if (k < prevCount && previous[slot].Other == j)
+                    if (k < prevCount && Unsafe.Add(ref prev0, k).Other == j)
                     {
-                        push = previous[slot].Push * warmFactor;
+                        push = Unsafe.Add(ref prev0, k).Push * warmFactor;
                     }
                     else
                     {
                         for (var q = 0; q < prevCount; q++)
                         {
-                            if (previous[baseIndex + q].Other == j)
+                            ref var before = ref Unsafe.Add(ref prev0, q);
+                            if (before.Other == j)
                             {
-                                push = previous[baseIndex + q].Push * warmFactor;
+                                push = before.Push * warmFactor;
                                 break;
                             }
                         }
@@ -850,7 +864,7 @@ public sealed partial class CrowdSolver
                 if (push > 0f || (grownBoth > 0f && d2 < touch * touch))
                 {
                     var dist = MathF.Sqrt(d2);
-                    var n = dist > 1e-6f ? (p - pos[j]) * (1f / dist) : (i < j ? Vector3.UnitX : -Vector3.UnitX);
+                    var n = dist > 1e-6f ? (p - Unsafe.Add(ref pos0, j)) * (1f / dist) : (i < j ? Vector3.UnitX : -Vector3.UnitX);
                     var grown = Math.Min(Math.Max(touch - dist, 0f), grownBoth);
                     if (grown > 0f)
                     {
