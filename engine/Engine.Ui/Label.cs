@@ -49,18 +49,20 @@ public sealed class Label : Graphic
 
     public Label() => RaycastTarget = false;
 
+    // Layout is rebuilt lazily: a setter only marks it stale when the value really changes.
+    private void Change<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            dirty = true;
+        }
+    }
+
     public string Text
     {
         get => text;
-        set
-        {
-            value ??= "";
-            if (value != text)
-            {
-                text = value;
-                dirty = true;
-            }
-        }
+        set => Change(ref text, value ?? "");
     }
 
     /// <summary>Glyph height in canvas units.</summary>
@@ -83,42 +85,21 @@ public sealed class Label : Graphic
     public bool Wrap
     {
         get => wrap;
-        set
-        {
-            if (value != wrap)
-            {
-                wrap = value;
-                dirty = true;
-            }
-        }
+        set => Change(ref wrap, value);
     }
 
     /// <summary>Read colour tags; when off, tags show as typed.</summary>
     public bool RichText
     {
         get => richText;
-        set
-        {
-            if (value != richText)
-            {
-                richText = value;
-                dirty = true;
-            }
-        }
+        set => Change(ref richText, value);
     }
 
     /// <summary>Line height as a multiple of the font size.</summary>
     public float LineSpacing
     {
         get => lineSpacing;
-        set
-        {
-            if (value != lineSpacing)
-            {
-                lineSpacing = value;
-                dirty = true;
-            }
-        }
+        set => Change(ref lineSpacing, value);
     }
 
     /// <summary>The glyphs shown (tags removed), as laid out last.</summary>

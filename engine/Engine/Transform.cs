@@ -254,19 +254,9 @@ public sealed class Transform
         SceneObject.OnParentChanged();
     }
 
+    // Always walks the subtree: physics compares versions without reading positions, so every move must count.
     private void MarkDirty()
     {
-        if (dirty)
-        {
-            Version++;
-            foreach (var child in children)
-            {
-                child.MarkDirty();
-            }
-
-            return;
-        }
-
         dirty = true;
         Version++;
         foreach (var child in children)
