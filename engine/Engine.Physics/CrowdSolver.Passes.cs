@@ -19,6 +19,7 @@ public sealed partial class CrowdSolver
 
     // Per item in cell order: radius, growth, inverse mass if dynamic (else 0), 1 if dynamic (else 0).
     private Vector4[] cellInfo = new Vector4[16];
+    private int[] cellLayer = new int[16];
     private Vector3 gridMin;
     private float cellSize = 1f;
     private float inverseCell = 1f;
@@ -32,6 +33,7 @@ public sealed partial class CrowdSolver
     private int[] boxCellItems = new int[16];
     private Vector2 boxGridMin;
     private float boxCellSize = 8f;
+    private float boxInverseCell = 1f / 8f;
     private int boxGridX;
     private int boxGridZ;
 
@@ -77,6 +79,7 @@ public sealed partial class CrowdSolver
             cellItems = new int[Math.Max(sphereCount, cellItems.Length * 2)];
             cellPacked = new Vector4[cellItems.Length];
             cellInfo = new Vector4[cellItems.Length];
+            cellLayer = new int[cellItems.Length];
         }
     }
 
@@ -200,6 +203,7 @@ public sealed partial class CrowdSolver
             cellPacked[k] = new Vector4(p, spRadius[j] + spMargin[j]);
             var dynamic = (flags[j] & ShapeFlags.Dynamic) != 0;
             cellInfo[k] = new Vector4(spRadius[j], spGrowth[j], dynamic ? spInvMass[j] : 0f, dynamic ? 1f : 0f);
+            cellLayer[k] = spLayer[j] & 31;
         }
     }
 
@@ -259,6 +263,7 @@ public sealed partial class CrowdSolver
 
         boxGridMin = min;
         boxCellSize = size;
+        boxInverseCell = 1f / size;
         var cellCount = boxGridX * boxGridZ;
         if (boxCellStart.Length < cellCount + 1)
         {
@@ -321,7 +326,7 @@ public sealed partial class CrowdSolver
 
     private void BoxCellRange(Vector3 lo, Vector3 hi, out int x0, out int z0, out int x1, out int z1)
     {
-        var inv = 1f / boxCellSize;
+        var inv = boxInverseCell;
         x0 = Math.Clamp((int)MathF.Floor((lo.X - boxGridMin.X) * inv), 0, boxGridX - 1);
         x1 = Math.Clamp((int)MathF.Floor((hi.X - boxGridMin.X) * inv), 0, boxGridX - 1);
         z0 = Math.Clamp((int)MathF.Floor((lo.Z - boxGridMin.Y) * inv), 0, boxGridZ - 1);
@@ -347,7 +352,7 @@ public sealed partial class CrowdSolver
         var h = bxHalf[b];
         var q = Vector3.Clamp(local, -h, h);
         var d = local - q;
-        var d2 = d.LengthSquared();
+        var d2 = Dot3(d, d);
         Vector3 nLocal;
         if (d2 > 1e-12f)
         {
@@ -598,7 +603,7 @@ public sealed partial class CrowdSolver
             var pi = spPos[i];
             var ri = spRadius[i];
             var idA = SphereShapeId(spHandle[i]);
-            var baseIndex = i * MaxSphereNeighbours;
+            var baseIndex = spSlotStart[i];
             for (var k = 0; k < spNeighbourCount[i]; k++)
             {
                 var j = contactSlots[baseIndex + k].Other;
@@ -683,7 +688,7 @@ public sealed partial class CrowdSolver
                 s.spForce[i] = Vector3.Zero;
                 s.spGrowth[i] = Math.Max(0f, s.spGrowth[i] - (0.5f * s.MaxSeparationSpeed * dt));
                 var r = s.spRadius[i];
-                s.spMargin[i] = Math.Min((s.spVel[i].Length() * dt) + 0.01f, (0.25f * r) + 0.01f);
+                s.spMargin[i] = Math.Min((MathF.Sqrt(Dot3(s.spVel[i], s.spVel[i])) * dt) + 0.01f, (0.25f * r) + 0.01f);
             }
         }
     }
@@ -694,8 +699,12 @@ public sealed partial class CrowdSolver
         {
             var dt = s.stepDt;
             Span<int> found = stackalloc int[MaxSphereNeighbours];
+
+            // This batch owns slots [start, end) × the list limit; lists are packed from its beginning.
+            var cursor = start * MaxSphereNeighbours;
             for (var i = start; i < end; i++)
             {
+                s.spSlotStart[i] = cursor;
                 s.spNeighbourCount[i] = 0;
                 s.spBoxCount[i] = 0;
                 var p = s.spPos[i];
@@ -715,13 +724,13 @@ public sealed partial class CrowdSolver
                     continue;
                 }
 
-                FindSpheres(i, found);
+                cursor += FindSpheres(i, cursor, found);
                 FindBoxes(i);
                 Prepare(i, found);
             }
         }
 
-        private void FindSpheres(int i, Span<int> found)
+        private int FindSpheres(int i, int baseIndex, Span<int> found)
         {
             var p = s.spPos[i];
             var reach = s.spRadius[i] + s.spMargin[i];
@@ -735,7 +744,6 @@ public sealed partial class CrowdSolver
             var inv = s.inverseCell;
             var lo = (p - s.gridMin - new Vector3(reach + s.gridReach)) * inv;
             var hi = (p - s.gridMin + new Vector3(reach + s.gridReach)) * inv;
-            var baseIndex = i * MaxSphereNeighbours;
             var count = 0;
             var x0 = Math.Clamp((int)lo.X, 0, gx - 1);
             var x1 = Math.Clamp((int)hi.X, 0, gx - 1);
@@ -749,7 +757,7 @@ public sealed partial class CrowdSolver
             ref var packed0 = ref MemoryMarshal.GetArrayDataReference(packed);
             ref var items0 = ref MemoryMarshal.GetArrayDataReference(items);
             ref var starts0 = ref MemoryMarshal.GetArrayDataReference(starts);
-            ref var layers0 = ref MemoryMarshal.GetArrayDataReference(s.spLayer);
+            ref var layers0 = ref MemoryMarshal.GetArrayDataReference(s.cellLayer);
             ref var slot0 = ref contacts[baseIndex];
             var probe = new Vector4(p, 0f);
             for (var z = z0; z <= z1; z++)
@@ -765,29 +773,25 @@ public sealed partial class CrowdSolver
                         var d = probe - e;
                         var d2 = (d.X * d.X) + (d.Y * d.Y) + (d.Z * d.Z);
                         var range = reach + e.W;
-                        if (d2 >= range * range)
-                        {
-                            continue;
-                        }
-
                         var j = Unsafe.Add(ref items0, k);
-                        if (j == i || ((mask >> (Unsafe.Add(ref layers0, j) & 31)) & 1u) == 0)
-                        {
-                            continue;
-                        }
 
+                        // About a third of the candidates miss, at random: write each one and count only the hits,
+                        // rather than branch on it (a full list keeps its first entries).
+                        var hit = (d2 < range * range) & (j != i) & (((mask >> Unsafe.Add(ref layers0, k)) & 1u) != 0);
                         if (count < MaxSphereNeighbours)
                         {
                             found[count] = k;
-                            ref var c = ref Unsafe.Add(ref slot0, count++);
+                            ref var c = ref Unsafe.Add(ref slot0, count);
                             c.Other = j;
                             c.Share = d2;
+                            count += hit ? 1 : 0;
                         }
                     }
                 }
             }
 
             s.spNeighbourCount[i] = (byte)count;
+            return count;
         }
 
         // Overlap from growth may stay, shrinking at the capped speed; the push out of any overlap that existed
@@ -809,8 +813,8 @@ public sealed partial class CrowdSolver
 
             // Contacts may stop a sphere or carry it along, never make it faster than it was, than the parting
             // speed, or than what pushes it.
-            var limit = Math.Max(s.spVel[i].Length(), s.MaxSeparationSpeed);
-            var baseIndex = i * MaxSphereNeighbours;
+            var limit = Math.Max(MathF.Sqrt(Dot3(s.spVel[i], s.spVel[i])), s.MaxSeparationSpeed);
+            var baseIndex = s.spSlotStart[i];
             var prevCount = (int)s.spNeighbourCountPrev[i];
             var warmFactor = Math.Clamp(s.WarmStart, 0f, 1f);
             var warm = Vector3.Zero;
@@ -819,7 +823,7 @@ public sealed partial class CrowdSolver
 
             // Slots and found items were written by this sphere's scan just before, all in range.
             ref var slot0 = ref contacts[baseIndex];
-            ref var prev0 = ref previous[baseIndex];
+            ref var prev0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(previous), s.spSlotStartPrev[i]);
             ref var info0 = ref MemoryMarshal.GetArrayDataReference(info);
             ref var pos0 = ref MemoryMarshal.GetArrayDataReference(pos);
             for (var k = 0; k < listed; k++)
@@ -885,11 +889,11 @@ public sealed partial class CrowdSolver
 
                 if (e.W == 0f)
                 {
-                    limit = Math.Max(limit, s.spVel[j].Length());
+                    limit = Math.Max(limit, MathF.Sqrt(Dot3(s.spVel[j], s.spVel[j])));
                 }
             }
 
-            var len = unpushed.Length();
+            var len = MathF.Sqrt(Dot3(unpushed, unpushed));
             if (len > cap)
             {
                 unpushed *= cap / len;
@@ -901,7 +905,7 @@ public sealed partial class CrowdSolver
                 var slot = boxBase + k;
                 var b = s.spBoxNeighbours[slot];
                 s.SphereBox(p, ri, b, out var n, out var pen, out _);
-                limit = Math.Max(limit, s.bxVel[b].Length());
+                limit = Math.Max(limit, MathF.Sqrt(Dot3(s.bxVel[b], s.bxVel[b])));
                 s.bAllow[slot] = Math.Max(Slop, pen - boxCap);
                 if (pen > Slop)
                 {
@@ -923,35 +927,44 @@ public sealed partial class CrowdSolver
             }
 
             var p = s.spPos[i];
-            var reach = new Vector3(s.spRadius[i] + (s.spVel[i].Length() * s.stepDt) + 0.02f);
+            var v = s.spVel[i];
+            var reach = new Vector3(s.spRadius[i] + (MathF.Sqrt(Dot3(v, v)) * s.stepDt) + 0.02f);
             var lo = p - reach;
             var hi = p + reach;
             s.BoxCellRange(lo, hi, out var x0, out var z0, out var x1, out var z1);
             var baseIndex = i * MaxBoxNeighbours;
             var count = 0;
-            var layer = s.spLayer[i];
+            var mask = s.LayerMasks[s.spLayer[i] & 31];
+            var starts = s.boxCellStart;
+            var items = s.boxCellItems;
+            var boxMin = s.bxMin;
+            var boxMax = s.bxMax;
+            var boxLayer = s.bxLayer;
+            var listed = s.spBoxNeighbours;
+            var gx = s.boxGridX;
             for (var z = z0; z <= z1; z++)
             {
                 for (var x = x0; x <= x1; x++)
                 {
-                    var c = (z * s.boxGridX) + x;
-                    for (var k = s.boxCellStart[c]; k < s.boxCellStart[c + 1]; k++)
+                    var c = (z * gx) + x;
+                    for (var k = starts[c]; k < starts[c + 1]; k++)
                     {
-                        var b = s.boxCellItems[k];
-                        if (!AabbOverlap(lo, hi, s.bxMin[b], s.bxMax[b]) || !s.LayersMeet(layer, s.bxLayer[b]))
+                        var b = items[k];
+                        if (!AabbOverlap(lo, hi, boxMin[b], boxMax[b]) || ((mask >> (boxLayer[b] & 31)) & 1u) == 0)
                         {
                             continue;
                         }
 
+                        // A box over several cells is met once per cell.
                         var seen = false;
                         for (var q = 0; q < count; q++)
                         {
-                            seen |= s.spBoxNeighbours[baseIndex + q] == b;
+                            seen |= listed[baseIndex + q] == b;
                         }
 
                         if (!seen && count < MaxBoxNeighbours)
                         {
-                            s.spBoxNeighbours[baseIndex + count++] = b;
+                            listed[baseIndex + count++] = b;
                         }
                     }
                 }
@@ -986,6 +999,7 @@ public sealed partial class CrowdSolver
             var flags = s.spFlags;
             var contacts = s.contactSlots;
             var listedCounts = s.spNeighbourCount;
+            var slotStarts = s.spSlotStart;
             var boxNeighbours = s.spBoxNeighbours;
             var boxCounts = s.spBoxCount;
             var boxAllow = s.bAllow;
@@ -1020,7 +1034,7 @@ public sealed partial class CrowdSolver
                 var ri = radius[i];
                 var si = startPos[i];
                 var moved = qi - si;
-                var baseIndex = i * MaxSphereNeighbours;
+                var baseIndex = slotStarts[i];
                 var listed = listedCounts[i];
 
                 // Contacts that push or pushed this step share the over-relaxed average; the share comes from the
@@ -1036,7 +1050,7 @@ public sealed partial class CrowdSolver
                     var qj = Unsafe.Add(ref src0, j);
                     var d = qi - qj;
                     var rs = contact.Allow;
-                    var d2 = d.LengthSquared();
+                    var d2 = Dot3(d, d);
                     ref var push = ref contact.Push;
                     var pushed = push;
                     if (d2 >= rs * rs && pushed <= 0f)
@@ -1063,7 +1077,7 @@ public sealed partial class CrowdSolver
                     }
 
                     var share = contact.Share * scale;
-                    var total = Math.Max(0f, pushed + ((rs - dist) * share));
+                    var total = NotNegative(pushed + ((rs - dist) * share));
                     push = total;
                     count++;
                     var step = total - pushed;
@@ -1072,7 +1086,7 @@ public sealed partial class CrowdSolver
                     {
                         // Friction up to μ times this pass's push; a contact that only gives back has none.
                         var slide = moved - (qj - Unsafe.Add(ref start0, j));
-                        slide -= n * Vector3.Dot(slide, n);
+                        slide -= n * Dot3(slide, n);
                         acc -= Friction(slide * share, mu * step);
                     }
                 }
@@ -1093,7 +1107,7 @@ public sealed partial class CrowdSolver
                         var local = q - boxCentre[b];
                         var h = boxHalf[b];
                         var gap = local - Vector3.Clamp(local, -h, h);
-                        var g2 = gap.LengthSquared();
+                        var g2 = Dot3(gap, gap);
                         if (g2 <= 1e-12f)
                         {
                             s.SphereBox(q, ri, b, out n, out pen, out _);
@@ -1118,7 +1132,7 @@ public sealed partial class CrowdSolver
 
                     q += n * c;
                     var slide = q - si - (boxVel[b] * dt);
-                    slide -= n * Vector3.Dot(slide, n);
+                    slide -= n * Dot3(slide, n);
                     q -= Friction(slide, mu * c);
                 }
 
@@ -1133,7 +1147,7 @@ public sealed partial class CrowdSolver
         // The part of a sliding displacement that friction cancels: all of it up to the limit.
         private static Vector3 Friction(Vector3 slide, float limit)
         {
-            var len2 = slide.LengthSquared();
+            var len2 = Dot3(slide, slide);
             if (len2 <= limit * limit)
             {
                 return slide;
@@ -1156,7 +1170,7 @@ public sealed partial class CrowdSolver
         }
 
         var v = (q - s.spStart[i] - s.spUnpushed[i]) / dt;
-        var speed2 = v.LengthSquared();
+        var speed2 = Dot3(v, v);
         var limit = s.spSpeedLimit[i];
         if (speed2 > limit * limit)
         {

@@ -81,7 +81,6 @@ public sealed partial class CrowdSolver
     private Vector3[] spPos = new Vector3[16];
     private Vector3[] spPosB = new Vector3[16];
     private Vector3[] spVel = new Vector3[16];
-    private Vector3[] spVelB = new Vector3[16];
     private Vector3[] spForce = new Vector3[16];
     private Vector3[] spAngVel = new Vector3[16];
     private Quaternion[] spRot = new Quaternion[16];
@@ -94,12 +93,16 @@ public sealed partial class CrowdSolver
     private ShapeFlags[] spFlags = new ShapeFlags[16];
     private int[] spHandle = new int[16];
     private int[] spCell = new int[16];
+    // A sphere's listed neighbours sit in its batch's region of the slot array, packed one list after another,
+    // so a pass reads the lists in one run instead of a fixed-stride block per sphere.
     private ContactSlot[] contactSlots = new ContactSlot[16 * MaxSphereNeighbours];
+    private int[] spSlotStart = new int[16];
     private byte[] spNeighbourCount = new byte[16];
     private byte[] spActive = new byte[16];
 
     // Last step's lists and how far each contact pushed, to start the next step from (warm start).
     private ContactSlot[] contactSlotsPrev = new ContactSlot[16 * MaxSphereNeighbours];
+    private int[] spSlotStartPrev = new int[16];
     private byte[] spNeighbourCountPrev = new byte[16];
     private int[] spBoxNeighbours = new int[16 * MaxBoxNeighbours];
     private byte[] spBoxCount = new byte[16];
@@ -379,6 +382,7 @@ public sealed partial class CrowdSolver
         Dispatch(sphereCount, integrateWork);
         (contactSlots, contactSlotsPrev) = (contactSlotsPrev, contactSlots);
         (spNeighbourCount, spNeighbourCountPrev) = (spNeighbourCountPrev, spNeighbourCount);
+        (spSlotStart, spSlotStartPrev) = (spSlotStartPrev, spSlotStart);
         BuildGrid();
         BuildBoxGrid();
         Dispatch(sphereCount, neighbourWork);
@@ -509,21 +513,25 @@ public sealed partial class CrowdSolver
         }
 
         // Last step's lists move with their spheres and name the new indices, so the warm start survives.
+        var to = 0;
         for (var k = 0; k < n; k++)
         {
-            var from = order[k] * MaxSphereNeighbours;
-            var to = k * MaxSphereNeighbours;
+            var from = spSlotStart[order[k]];
             int count = spNeighbourCount[order[k]];
             scratchCounts[k] = (byte)count;
+            scratchI[k] = to;
             for (var q = 0; q < count; q++)
             {
                 scratchSlots[to + q] = contactSlots[from + q];
                 scratchSlots[to + q].Other = orderInverse[contactSlots[from + q].Other];
             }
+
+            to += count;
         }
 
         Array.Copy(scratchCounts, spNeighbourCount, n);
-        Array.Copy(scratchSlots, contactSlots, n * MaxSphereNeighbours);
+        Array.Copy(scratchI, spSlotStart, n);
+        Array.Copy(scratchSlots, contactSlots, to);
         Array.Clear(spBoxCount, 0, n);
         gridX = 0;
     }
@@ -550,7 +558,6 @@ public sealed partial class CrowdSolver
         Array.Resize(ref spPos, size);
         Array.Resize(ref spPosB, size);
         Array.Resize(ref spVel, size);
-        Array.Resize(ref spVelB, size);
         Array.Resize(ref spForce, size);
         Array.Resize(ref spAngVel, size);
         Array.Resize(ref spRot, size);
@@ -565,6 +572,8 @@ public sealed partial class CrowdSolver
         Array.Resize(ref spCell, size);
         Array.Resize(ref contactSlots, size * MaxSphereNeighbours);
         Array.Resize(ref spNeighbourCount, size);
+        Array.Resize(ref spSlotStart, size);
+        Array.Resize(ref spSlotStartPrev, size);
         Array.Resize(ref spActive, size);
         Array.Resize(ref contactSlotsPrev, size * MaxSphereNeighbours);
         Array.Resize(ref spNeighbourCountPrev, size);
@@ -596,6 +605,19 @@ public sealed partial class CrowdSolver
         Array.Resize(ref bxFlags, size);
         Array.Resize(ref bxHandle, size);
     }
+
+    // Vector3.Dot and LengthSquared become a dot-product instruction that is slow on some processors; one
+    // multiply and two sums are not. The hot loops use these.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Dot3(Vector3 a, Vector3 b)
+    {
+        var m = a * b;
+        return m.X + m.Y + m.Z;
+    }
+
+    // Math.Max also orders signed zeros and NaN, which costs several instructions; values here are finite.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float NotNegative(float x) => x > 0f ? x : 0f;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Solid(ShapeFlags f) => (f & (ShapeFlags.Enabled | ShapeFlags.Trigger | ShapeFlags.NoCollide)) == ShapeFlags.Enabled;
