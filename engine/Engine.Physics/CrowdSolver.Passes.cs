@@ -209,9 +209,9 @@ public sealed partial class CrowdSolver
 
     private int CellOf(Vector3 p)
     {
-        var x = Math.Clamp((int)((p.X - gridMin.X) * inverseCell), 0, gridX - 1);
-        var y = Math.Clamp((int)((p.Y - gridMin.Y) * inverseCell), 0, gridY - 1);
-        var z = Math.Clamp((int)((p.Z - gridMin.Z) * inverseCell), 0, gridZ - 1);
+        var x = CellIndex((p.X - gridMin.X) * inverseCell, gridX - 1);
+        var y = CellIndex((p.Y - gridMin.Y) * inverseCell, gridY - 1);
+        var z = CellIndex((p.Z - gridMin.Z) * inverseCell, gridZ - 1);
         return ((z * gridY) + y) * gridX + x;
     }
 
@@ -327,11 +327,17 @@ public sealed partial class CrowdSolver
     private void BoxCellRange(Vector3 lo, Vector3 hi, out int x0, out int z0, out int x1, out int z1)
     {
         var inv = boxInverseCell;
-        x0 = Math.Clamp((int)MathF.Floor((lo.X - boxGridMin.X) * inv), 0, boxGridX - 1);
-        x1 = Math.Clamp((int)MathF.Floor((hi.X - boxGridMin.X) * inv), 0, boxGridX - 1);
-        z0 = Math.Clamp((int)MathF.Floor((lo.Z - boxGridMin.Y) * inv), 0, boxGridZ - 1);
-        z1 = Math.Clamp((int)MathF.Floor((hi.Z - boxGridMin.Y) * inv), 0, boxGridZ - 1);
+        x0 = CellIndex((lo.X - boxGridMin.X) * inv, boxGridX - 1);
+        x1 = CellIndex((hi.X - boxGridMin.X) * inv, boxGridX - 1);
+        z0 = CellIndex((lo.Z - boxGridMin.Y) * inv, boxGridZ - 1);
+        z1 = CellIndex((hi.Z - boxGridMin.Y) * inv, boxGridZ - 1);
     }
+
+    // A grid cell along one axis from a position in cell units. A plain cast saturates and checks for NaN on
+    // every call; these compares give the same cell (a far or non-finite value lands on an edge cell).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int CellIndex(float scaled, int last) =>
+        scaled >= last ? last : scaled > 0f ? float.ConvertToIntegerNative<int>(scaled) : 0;
 
     private static void Append(ref int[] list, ref int count, int value)
     {
@@ -556,12 +562,12 @@ public sealed partial class CrowdSolver
         var maxR = cellSize;
         lo -= new Vector3(maxR);
         hi += new Vector3(maxR);
-        var x0 = Math.Clamp((int)MathF.Floor((lo.X - gridMin.X) * inverseCell), 0, gridX - 1);
-        var x1 = Math.Clamp((int)MathF.Floor((hi.X - gridMin.X) * inverseCell), 0, gridX - 1);
-        var y0 = Math.Clamp((int)MathF.Floor((lo.Y - gridMin.Y) * inverseCell), 0, gridY - 1);
-        var y1 = Math.Clamp((int)MathF.Floor((hi.Y - gridMin.Y) * inverseCell), 0, gridY - 1);
-        var z0 = Math.Clamp((int)MathF.Floor((lo.Z - gridMin.Z) * inverseCell), 0, gridZ - 1);
-        var z1 = Math.Clamp((int)MathF.Floor((hi.Z - gridMin.Z) * inverseCell), 0, gridZ - 1);
+        var x0 = CellIndex((lo.X - gridMin.X) * inverseCell, gridX - 1);
+        var x1 = CellIndex((hi.X - gridMin.X) * inverseCell, gridX - 1);
+        var y0 = CellIndex((lo.Y - gridMin.Y) * inverseCell, gridY - 1);
+        var y1 = CellIndex((hi.Y - gridMin.Y) * inverseCell, gridY - 1);
+        var z0 = CellIndex((lo.Z - gridMin.Z) * inverseCell, gridZ - 1);
+        var z1 = CellIndex((hi.Z - gridMin.Z) * inverseCell, gridZ - 1);
         if (lo.X > gridMin.X + (gridX * cellSize) || hi.X < gridMin.X || lo.Y > gridMin.Y + (gridY * cellSize) || hi.Y < gridMin.Y
             || lo.Z > gridMin.Z + (gridZ * cellSize) || hi.Z < gridMin.Z)
         {
@@ -745,12 +751,12 @@ public sealed partial class CrowdSolver
             var lo = (p - s.gridMin - new Vector3(reach + s.gridReach)) * inv;
             var hi = (p - s.gridMin + new Vector3(reach + s.gridReach)) * inv;
             var count = 0;
-            var x0 = Math.Clamp((int)lo.X, 0, gx - 1);
-            var x1 = Math.Clamp((int)hi.X, 0, gx - 1);
-            var y0 = Math.Clamp((int)lo.Y, 0, gy - 1);
-            var y1 = Math.Clamp((int)hi.Y, 0, gy - 1);
-            var z0 = Math.Clamp((int)lo.Z, 0, s.gridZ - 1);
-            var z1 = Math.Clamp((int)hi.Z, 0, s.gridZ - 1);
+            var x0 = CellIndex(lo.X, gx - 1);
+            var x1 = CellIndex(hi.X, gx - 1);
+            var y0 = CellIndex(lo.Y, gy - 1);
+            var y1 = CellIndex(hi.Y, gy - 1);
+            var z0 = CellIndex(lo.Z, s.gridZ - 1);
+            var z1 = CellIndex(hi.Z, s.gridZ - 1);
             var mask = s.LayerMasks[layer & 31];
 
             // Cell starts and items come from the grid built this step, so every index below is in range.
