@@ -35,42 +35,47 @@ public sealed class PhysicsProbe : IBenchProbe
         Runner = runner;
         Log.ConsoleEnabled = false;
         Console.WriteLine($"crowd scene, {warm} warm-up and {steps} measured steps of {Dt} s, {Environment.ProcessorCount} cores, " +
-            $"{workers} workers + the main thread, batches of 64; each cell is the round (of {rounds}, run in turn) with the lowest median, " +
-            "so a burst of other work on the machine does not decide it; bytes are the highest of the rounds");
+            $"{workers} workers + the main thread, batches of 64; each cell is the round (of {rounds}) with the lowest median, " +
+            "each round over all sizes, so a burst of other work on the machine does not decide it; bytes are the highest of the rounds");
         // Every path once before the table, so the first size is not measured while the JIT still tiers up.
         RunOurs(1_000, parallel: false, warm, 50);
         RunOurs(1_000, parallel: true, warm, 50);
         RunComponents(1_000, warm, 50);
         RunJitter(1_000, warm / 3, 20);
+        // Rounds go over every size in turn, so a burst of other work on the machine spoils one round of each size
+        // rather than every round of one.
+        var single = new Result[Sizes.Length];
+        var parallel = new Result[Sizes.Length];
+        var components = new Result[Sizes.Length];
+        var jitter = new Result?[Sizes.Length];
+        for (var round = 0; round < rounds; round++)
+        {
+            for (var row = 0; row < Sizes.Length; row++)
+            {
+                var n = Sizes[row];
+                var one = RunOurs(n, parallel: false, warm, steps);
+                var many = RunOurs(n, parallel: true, warm, steps);
+                var comp = RunComponents(n, warm, steps);
+                var jit = JitterSizes.Contains(n) ? RunJitter(n, warm, steps) : (Result?)null;
+                single[row] = round == 0 ? one : Best(single[row], one);
+                parallel[row] = round == 0 ? many : Best(parallel[row], many);
+                components[row] = round == 0 ? comp : Best(components[row], comp);
+                jitter[row] = round == 0 || jitter[row] is not { } jr || jit is not { } jn ? jit : Best(jr, jn);
+            }
+        }
+
         Console.WriteLine();
         Console.WriteLine("| units | ours 1 thread med / p95 ms | ours parallel med / p95 ms | components parallel med / p95 ms | Jitter2 1 thread med / p95 ms | ours 1T / Jitter2 | bytes/step ours 1T / par / comp / Jitter2 | growth per doubling (ours 1T / par) |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|");
-        Result? previousSingle = null;
-        Result? previousParallel = null;
-        var previousSize = 0;
-        foreach (var n in Sizes)
+        for (var row = 0; row < Sizes.Length; row++)
         {
-            var single = RunOurs(n, parallel: false, warm, steps);
-            var parallel = RunOurs(n, parallel: true, warm, steps);
-            var components = RunComponents(n, warm, steps);
-            var jitter = JitterSizes.Contains(n) ? RunJitter(n, warm, steps) : (Result?)null;
-            for (var round = 1; round < rounds; round++)
-            {
-                single = Best(single, RunOurs(n, parallel: false, warm, steps));
-                parallel = Best(parallel, RunOurs(n, parallel: true, warm, steps));
-                components = Best(components, RunComponents(n, warm, steps));
-                jitter = jitter is { } jr ? Best(jr, RunJitter(n, warm, steps)) : null;
-            }
-
-            var ratio = jitter is { } j ? $"{single.Median / j.Median:0.000}" : "—";
-            var growth = previousSingle is { } ps && previousParallel is { } pp
-                ? $"{Growth(ps.Median, single.Median, previousSize, n):0.00}× / {Growth(pp.Median, parallel.Median, previousSize, n):0.00}×"
+            var n = Sizes[row];
+            var ratio = jitter[row] is { } j ? $"{single[row].Median / j.Median:0.000}" : "—";
+            var growth = row > 0
+                ? $"{Growth(single[row - 1].Median, single[row].Median, Sizes[row - 1], n):0.00}× / {Growth(parallel[row - 1].Median, parallel[row].Median, Sizes[row - 1], n):0.00}×"
                 : "—";
-            Console.WriteLine($"| {n:N0} | {single} | {parallel} | {components} | {(jitter?.ToString() ?? "—")} | {ratio} | " +
-                $"{single.Bytes:0} / {parallel.Bytes:0} / {components.Bytes:0} / {(jitter is { } jb ? jb.Bytes.ToString("0") : "—")} | {growth} |");
-            previousSingle = single;
-            previousParallel = parallel;
-            previousSize = n;
+            Console.WriteLine($"| {n:N0} | {single[row]} | {parallel[row]} | {components[row]} | {(jitter[row]?.ToString() ?? "—")} | {ratio} | " +
+                $"{single[row].Bytes:0} / {parallel[row].Bytes:0} / {components[row].Bytes:0} / {(jitter[row] is { } jb ? jb.Bytes.ToString("0") : "—")} | {growth} |");
         }
     }
 
