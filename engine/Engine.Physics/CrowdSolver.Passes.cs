@@ -69,6 +69,21 @@ public sealed partial class CrowdSolver
         }
     }
 
+    /// <summary>Most sphere neighbours listed for one sphere in the last step, for diagnostics; a list stops at 16.</summary>
+    public int MostNeighbours
+    {
+        get
+        {
+            var most = 0;
+            for (var i = 0; i < sphereCount; i++)
+            {
+                most = Math.Max(most, spNeighbourCount[i]);
+            }
+
+            return most;
+        }
+    }
+
     /// <summary>Grid shape of the last step, for diagnostics: cells along x, y, z and the cell size.</summary>
     public (int X, int Y, int Z, float Size) GridShape => (gridX, gridY, gridZ, cellSize);
 

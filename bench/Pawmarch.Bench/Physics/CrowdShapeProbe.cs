@@ -24,7 +24,7 @@ public sealed class CrowdShapeProbe : IBenchProbe
         var warmStart = args.Length > 3 && float.TryParse(args[3], System.Globalization.CultureInfo.InvariantCulture, out var ws) ? ws : new CrowdSolver().WarmStart;
         Console.WriteLine($"crowd scene after {settle} steps of {Dt} s, one thread, {iterations} iterations, relaxation {relaxation}, warm start {warmStart}, friction {friction}");
         Console.WriteLine();
-        Console.WriteLine("| units | neighbours / unit | lifted (y > 0.6) | touching pairs / unit | mean overlap | p99 overlap | max overlap | centre overlap (r < 3) | p99 / top speed m/s | top y | ms / step |");
+        Console.WriteLine("| units | neighbours / unit (most) | lifted (y > 0.6) | touching pairs / unit | mean overlap | p99 overlap | max overlap | centre overlap (r < 3) | p99 / top speed m/s | top y | ms / step |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var n in new[] { 1_000, 2_000, 5_000, 10_000 })
         {
@@ -111,7 +111,7 @@ public sealed class CrowdShapeProbe : IBenchProbe
 
             overlaps.Sort();
             var p99 = overlaps.Count > 0 ? overlaps[(int)(overlaps.Count * 0.99)] : 0f;
-            Console.WriteLine($"| {n:N0} | {solver.MeanNeighbours:0.00} | {lifted} | {2.0 * overlaps.Count / n:0.00} | {(overlaps.Count > 0 ? overlaps.Average() : 0):0.0000} | " +
+            Console.WriteLine($"| {n:N0} | {solver.MeanNeighbours:0.00} ({solver.MostNeighbours}) | {lifted} | {2.0 * overlaps.Count / n:0.00} | {(overlaps.Count > 0 ? overlaps.Average() : 0):0.0000} | " +
                 $"{p99:0.0000} | {(overlaps.Count > 0 ? overlaps[^1] : 0):0.0000} | {(centre.Count > 0 ? centre.Average() : 0):0.0000} | {handles.Select(h => solver.SphereVelocity(h).Length()).Order().ElementAt(n * 99 / 100):0.00} / {handles.Max(h => solver.SphereVelocity(h).Length()):0.00} | {pos.Max(p => p.Y):0.00} | {ms:0.000} |");
         }
     }
