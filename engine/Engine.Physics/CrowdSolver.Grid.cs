@@ -1,0 +1,315 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Engine.Physics;
+
+// Broad phase: a dense grid of the solid spheres and a flat grid of the boxes, both rebuilt every step.
+public sealed partial class CrowdSolver
+{
+    private const int BoxCellsLimit = 256 * 256;
+
+    // Sphere grid: dense cells over the bounds of the solid spheres.
+    private int[] cellStart = new int[1];
+    private int[] cellItems = new int[16];
+    private Vector4[] cellPacked = new Vector4[16];
+
+    // Per item in cell order: radius, growth, inverse mass if dynamic (else 0), 1 if dynamic (else 0).
+    private Vector4[] cellInfo = new Vector4[16];
+    private int[] cellLayer = new int[16];
+    private Vector3 gridMin;
+    private float cellSize = 1f;
+    private float inverseCell = 1f;
+    private float gridReach;
+    private int gridX;
+    private int gridY;
+    private int gridZ;
+
+    // Box grid: cells in x and z over the bounds of the solid boxes.
+    private int[] boxCellStart = new int[1];
+    private int[] boxCellItems = new int[16];
+    private Vector2 boxGridMin;
+    private float boxCellSize = 8f;
+    private float boxInverseCell = 1f / 8f;
+    private int boxGridX;
+    private int boxGridZ;
+
+    /// <summary>Grid shape of the last step, for diagnostics: cells along x, y, z and the cell size.</summary>
+    public (int X, int Y, int Z, float Size) GridShape => (gridX, gridY, gridZ, cellSize);
+
+    private void EnsureScratch()
+    {
+        if (cellItems.Length < sphereCount)
+        {
+            cellItems = new int[Math.Max(sphereCount, cellItems.Length * 2)];
+            cellPacked = new Vector4[cellItems.Length];
+            cellInfo = new Vector4[cellItems.Length];
+            cellLayer = new int[cellItems.Length];
+        }
+    }
+
+    private void BuildGrid()
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        var maxReach = 0f;
+        triggerSphereCount = 0;
+        anyContactEvents = false;
+        var flags = spFlags;
+        for (var i = 0; i < sphereCount; i++)
+        {
+            var f = flags[i];
+            anyContactEvents |= (f & ShapeFlags.ContactEvents) != 0;
+            if ((f & ShapeFlags.Enabled) == 0 || (f & ShapeFlags.NoCollide) != 0)
+            {
+                continue;
+            }
+
+            if ((f & ShapeFlags.Trigger) != 0)
+            {
+                Append(ref triggerSpheres, ref triggerSphereCount, i);
+                continue;
+            }
+
+            var p = spPos[i];
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+            maxReach = Math.Max(maxReach, spRadius[i] + spMargin[i]);
+        }
+
+        if (min.X > max.X)
+        {
+            gridX = gridY = gridZ = 0;
+            return;
+        }
+
+        // Cells half the widest contact range: a neighbour scan covers the range and little more.
+        var size = Math.Max(maxReach, 0.05f);
+        gridReach = maxReach;
+        var limit = (4 * sphereCount) + 4096;
+        var extent = max - min;
+        long cells;
+        while (true)
+        {
+            gridX = (int)Math.Min(extent.X / size, 1 << 20) + 1;
+            gridY = (int)Math.Min(extent.Y / size, 1 << 20) + 1;
+            gridZ = (int)Math.Min(extent.Z / size, 1 << 20) + 1;
+            cells = (long)gridX * gridY * gridZ;
+            if (cells <= limit)
+            {
+                break;
+            }
+
+            // A far stray body widens the cells rather than the memory.
+            size *= 1.5f;
+        }
+
+        gridMin = min;
+        cellSize = size;
+        inverseCell = 1f / size;
+        var cellCount = (int)cells;
+        if (cellStart.Length < cellCount + 1)
+        {
+            cellStart = new int[Math.Max(cellCount + 1, cellStart.Length * 2)];
+        }
+
+        var start = cellStart.AsSpan(0, cellCount + 1);
+        start.Clear();
+        for (var i = 0; i < sphereCount; i++)
+        {
+            if (!Solid(flags[i]))
+            {
+                spCell[i] = -1;
+                continue;
+            }
+
+            var c = CellOf(spPos[i]);
+            spCell[i] = c;
+            start[c + 1]++;
+        }
+
+        for (var c = 0; c < cellCount; c++)
+        {
+            start[c + 1] += start[c];
+        }
+
+        // Fill from the back so each cell keeps the spheres in index order.
+        for (var i = sphereCount - 1; i >= 0; i--)
+        {
+            var c = spCell[i];
+            if (c >= 0)
+            {
+                cellItems[--start[c + 1]] = i;
+            }
+        }
+
+        // start[c + 1] now holds the beginning of cell c; shift back to the usual start/end layout.
+        for (var c = 0; c < cellCount; c++)
+        {
+            start[c] = start[c + 1];
+        }
+
+        var solidCount = 0;
+        for (var i = 0; i < sphereCount; i++)
+        {
+            if (spCell[i] >= 0)
+            {
+                solidCount++;
+            }
+        }
+
+        start[cellCount] = solidCount;
+
+        // Position and reach in cell order, so neighbour scans read memory in sequence.
+        for (var k = 0; k < solidCount; k++)
+        {
+            var j = cellItems[k];
+            var p = spPos[j];
+            cellPacked[k] = new Vector4(p, spRadius[j] + spMargin[j]);
+            var dynamic = (flags[j] & ShapeFlags.Dynamic) != 0;
+            cellInfo[k] = new Vector4(spRadius[j], spGrowth[j], dynamic ? spInvMass[j] : 0f, dynamic ? 1f : 0f);
+            cellLayer[k] = spLayer[j] & 31;
+        }
+    }
+
+    private int CellOf(Vector3 p)
+    {
+        var x = CellIndex((p.X - gridMin.X) * inverseCell, gridX - 1);
+        var y = CellIndex((p.Y - gridMin.Y) * inverseCell, gridY - 1);
+        var z = CellIndex((p.Z - gridMin.Z) * inverseCell, gridZ - 1);
+        return ((z * gridY) + y) * gridX + x;
+    }
+
+    private void BuildBoxGrid()
+    {
+        triggerBoxCount = 0;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        var solid = 0;
+        for (var b = 0; b < boxCount; b++)
+        {
+            var f = bxFlags[b];
+            anyContactEvents |= (f & ShapeFlags.ContactEvents) != 0;
+            if ((f & ShapeFlags.Enabled) == 0)
+            {
+                continue;
+            }
+
+            if ((f & ShapeFlags.Trigger) != 0)
+            {
+                Append(ref triggerBoxes, ref triggerBoxCount, b);
+                continue;
+            }
+
+            min = Vector2.Min(min, new Vector2(bxMin[b].X, bxMin[b].Z));
+            max = Vector2.Max(max, new Vector2(bxMax[b].X, bxMax[b].Z));
+            solid++;
+        }
+
+        if (solid == 0)
+        {
+            boxGridX = boxGridZ = 0;
+            return;
+        }
+
+        var size = 8f;
+        var extent = max - min;
+        while (true)
+        {
+            boxGridX = (int)Math.Min(extent.X / size, 1 << 20) + 1;
+            boxGridZ = (int)Math.Min(extent.Y / size, 1 << 20) + 1;
+            if ((long)boxGridX * boxGridZ <= BoxCellsLimit)
+            {
+                break;
+            }
+
+            size *= 2f;
+        }
+
+        boxGridMin = min;
+        boxCellSize = size;
+        boxInverseCell = 1f / size;
+        var cellCount = boxGridX * boxGridZ;
+        if (boxCellStart.Length < cellCount + 1)
+        {
+            boxCellStart = new int[Math.Max(cellCount + 1, boxCellStart.Length * 2)];
+        }
+
+        var start = boxCellStart.AsSpan(0, cellCount + 1);
+        start.Clear();
+        var total = 0;
+        for (var pass = 0; pass < 2; pass++)
+        {
+            for (var b = 0; b < boxCount; b++)
+            {
+                if (!Solid(bxFlags[b]))
+                {
+                    continue;
+                }
+
+                BoxCellRange(bxMin[b], bxMax[b], out var x0, out var z0, out var x1, out var z1);
+                for (var z = z0; z <= z1; z++)
+                {
+                    for (var x = x0; x <= x1; x++)
+                    {
+                        var c = (z * boxGridX) + x;
+                        if (pass == 0)
+                        {
+                            start[c + 1]++;
+                            total++;
+                        }
+                        else
+                        {
+                            boxCellItems[start[c]++] = b;
+                        }
+                    }
+                }
+            }
+
+            if (pass == 0)
+            {
+                if (boxCellItems.Length < total)
+                {
+                    boxCellItems = new int[Math.Max(total, boxCellItems.Length * 2)];
+                }
+
+                for (var c = 0; c < cellCount; c++)
+                {
+                    start[c + 1] += start[c];
+                }
+            }
+        }
+
+        // The fill advanced each start to its end; shift back.
+        for (var c = cellCount; c > 0; c--)
+        {
+            start[c] = start[c - 1];
+        }
+
+        start[0] = 0;
+    }
+
+    private void BoxCellRange(Vector3 lo, Vector3 hi, out int x0, out int z0, out int x1, out int z1)
+    {
+        var inv = boxInverseCell;
+        x0 = CellIndex((lo.X - boxGridMin.X) * inv, boxGridX - 1);
+        x1 = CellIndex((hi.X - boxGridMin.X) * inv, boxGridX - 1);
+        z0 = CellIndex((lo.Z - boxGridMin.Y) * inv, boxGridZ - 1);
+        z1 = CellIndex((hi.Z - boxGridMin.Y) * inv, boxGridZ - 1);
+    }
+
+    // A grid cell along one axis from a position in cell units. A plain cast saturates and checks for NaN on
+    // every call; these compares give the same cell (a far or non-finite value lands on an edge cell).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int CellIndex(float scaled, int last) =>
+        scaled >= last ? last : scaled > 0f ? float.ConvertToIntegerNative<int>(scaled) : 0;
+
+    private static void Append(ref int[] list, ref int count, int value)
+    {
+        if (count == list.Length)
+        {
+            Array.Resize(ref list, list.Length * 2);
+        }
+
+        list[count++] = value;
+    }
+}
