@@ -93,6 +93,7 @@ public sealed partial class CrowdSolver
     private ShapeFlags[] spFlags = new ShapeFlags[16];
     private int[] spHandle = new int[16];
     private int[] spCell = new int[16];
+
     // A sphere's listed neighbours sit in its batch's region of the slot array, packed one list after another,
     // so a pass reads the lists in one run instead of a fixed-stride block per sphere.
     private ContactSlot[] contactSlots = new ContactSlot[16 * MaxSphereNeighbours];
