@@ -42,6 +42,9 @@ public sealed class Binding
     /// <summary>The singleton once made, or the bound value.</summary>
     public object? Instance { get; internal set; }
 
+    /// <summary>Makes the singleton instead of its constructor (see <see cref="ToFactory"/>).</summary>
+    internal Func<object>? Factory { get; private set; }
+
     public Binding To<T>() => To(typeof(T));
 
     public Binding To(Type concrete)
@@ -66,6 +69,25 @@ public sealed class Binding
         Kind = BindingKind.Value;
         Instance = value;
         Concrete = value.GetType();
+        return this;
+    }
+
+    /// <summary>
+    /// One object made by <paramref name="make"/> on the first request, not injected: for services owned by
+    /// someone else (the engine's per-runtime services), which the container only hands out.
+    /// </summary>
+    public Binding ToFactory<T>(Func<T> make)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        if (!Key.IsAssignableFrom(typeof(T)))
+        {
+            throw new InjectionException($"{InjectionPlan.Describe(typeof(T))} cannot be bound to {InjectionPlan.Describe(Key)}: it is not assignable.");
+        }
+
+        Kind = BindingKind.Singleton;
+        Concrete = typeof(T);
+        Factory = make;
         return this;
     }
 

@@ -172,6 +172,11 @@ public sealed class InjectionBinder : IInjectionBinder
             return binding.Instance!;
         }
 
+        if (binding.Factory != null)
+        {
+            return binding.Instance = binding.Factory() ?? throw new InjectionException($"The factory of {DescribeKey(key, name)} returned null.");
+        }
+
         if (IsResolving(key, name))
         {
             throw Cycle(key, name);

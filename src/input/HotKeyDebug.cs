@@ -13,7 +13,9 @@ public abstract class DebugAction
 
     public abstract void Action();
 
-    protected static InputSystem Input => InputSystem.Of(GameRuntime.Current);
+    /// <summary>The devices, given when the action is registered.</summary>
+    [Inject]
+    public InputSystem Input { get; set; } = null!;
 }
 
 /// <summary>Fires when Ctrl and Alt are held and <see cref="Key"/> went down in this frame.</summary>

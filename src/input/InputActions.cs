@@ -59,11 +59,6 @@ public sealed class InputActions : IDisposable, IEnumerable<InputAction>
         Gameplay = new GameplayActions(this, Asset.FindMap("Gameplay")!);
     }
 
-    public InputActions()
-        : this(InputSystem.Of(GameRuntime.Current))
-    {
-    }
-
     public InputActionSet Asset { get; }
 
     public GameplayActions Gameplay { get; }

@@ -46,6 +46,9 @@ public class InputProvider : IInputProvider
     // Field-like events swap their delegate lists lock-free, and a removal during a call leaves that call alone.
     public event Action<Vector2>? OnTap;
 
+    [Inject]
+    public InputSystem InputSystem { get; set; } = null!;
+
     public event Action<Vector2>? OnPointerDown;
 
     public event Action<Vector2>? OnPointerMove;
@@ -73,7 +76,7 @@ public class InputProvider : IInputProvider
             return;
         }
 
-        system = InputSystem.Of(GameRuntime.Current);
+        system = InputSystem;
         input = new InputActions(system);
         var gameplay = input.Gameplay;
         gameplay.Tap.Performed += _ => Raise(OnTap, PointerPosition);

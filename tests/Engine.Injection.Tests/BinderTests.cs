@@ -19,6 +19,25 @@ public sealed class BinderTests
     }
 
     [Fact]
+    public void A_factory_binding_hands_out_its_object_made_on_first_request_and_leaves_it_uninjected()
+    {
+        // Nothing answers the target's strings: filling it would throw.
+        var calls = 0;
+        binder.Bind<NamedTarget>().ToFactory(() =>
+        {
+            calls++;
+            return new NamedTarget();
+        });
+        Assert.Equal(0, calls);
+
+        var first = binder.GetInstance<NamedTarget>();
+
+        Assert.Same(first, binder.GetInstance<NamedTarget>());
+        Assert.Equal(1, calls);
+        Assert.Equal("", first.Plain);
+    }
+
+    [Fact]
     public void A_type_binding_makes_a_new_object_per_request()
     {
         binder.Bind<ICounted>().To<Counted>();

@@ -25,6 +25,7 @@ internal sealed class LevelWorld : IDisposable
         Routiner = new SceneObject("Root").AddComponent<RoutinerContextView>();
         Context = new Context(Routiner).Start();
         Binder.Bind<IRoutineProvider>().ToValue(Routiner);
+        EngineServices.Bind(Binder, Host.Runtime);
         Binder.Bind<ISaveablesRegistry>().To<SaveablesRegistry>().ToSingleton();
         Binder.Bind<LevelBasedConfigs>().ToValue(Configs);
         Binder.Bind<ILevelViewProvider>().To<LevelViewProvider<TestLevelView>>().ToSingleton();

@@ -25,6 +25,7 @@ internal sealed class InputWorld : IDisposable
         Routiner = new SceneObject("Root").AddComponent<RoutinerContextView>();
         Context = new Context(Routiner).Start();
         Context.InjectionBinder.Bind<IRoutineProvider>().ToValue(Routiner);
+        EngineServices.Bind(Context.InjectionBinder, Host.Runtime);
         new InputInstaller().ExecuteAfterBind(Context.InjectionBinder, Context.CommandBinder);
         Provider = (InputProvider)Get<IInputProvider>();
         if (!record)

@@ -3,6 +3,7 @@ using System.Reflection;
 using Engine;
 using Engine.Rendering;
 using Game.Flow;
+using Game.Pawmarch;
 using Korvane.Core;
 
 namespace Pawmarch.Flow;
@@ -11,25 +12,14 @@ namespace Pawmarch.Flow;
 public static class GameBoot
 {
     /// <summary>
-    /// The module assemblies in the order discovery sees them. A referenced assembly is only loaded when first
-    /// used, so they are loaded here explicitly; equal priorities install in this order.
+    /// The module assemblies this executable references (see <see cref="ModuleAssemblyAttribute"/>), in reference
+    /// order. A referenced assembly is only loaded when first used, so they are loaded here explicitly; equal
+    /// priorities install in this order.
     /// </summary>
-    public static readonly string[] ModuleAssemblies =
-    [
-        "Korvane.Core",
-        "Korvane.Configs",
-        "Korvane.Analytics",
-        "Game.Analytics",
-        "Korvane.Saves",
-        "Korvane.Sound",
-        "Korvane.Advertising",
-        "Korvane.DebugPanel",
-        "Korvane.Ui",
-        "Korvane.Wallet",
-        "Ostrega.Input",
-        "Game.LevelBased",
-        "Game.Pawmarch",
-    ];
+    public static IReadOnlyList<string> ModuleAssemblies { get; } = typeof(GameBoot).Assembly
+        .GetCustomAttributes<ModuleAssemblyAttribute>()
+        .Select(a => a.Name)
+        .ToArray();
 
     public static readonly Color SplashColor = new(0.98f, 0.66f, 0.25f);
 
@@ -43,19 +33,16 @@ public static class GameBoot
         runtime.Scenes.LoadSceneAsync(Scenes.Splash, LoadSceneMode.Single);
     }
 
-    public static void LoadModuleAssemblies()
+    /// <summary>Loads every listed module; one that cannot load is an error line and the others still load.</summary>
+    public static void LoadModuleAssemblies(IEnumerable<string>? names = null)
     {
-        foreach (var name in ModuleAssemblies)
+        foreach (var name in names ?? ModuleAssemblies)
         {
             try
             {
                 Assembly.Load(new AssemblyName(name));
             }
-            catch (FileNotFoundException)
-            {
-                // Modules not built into this executable yet.
-            }
-            catch (Exception e) when (e is BadImageFormatException or FileLoadException)
+            catch (Exception e) when (e is FileNotFoundException or BadImageFormatException or FileLoadException)
             {
                 Log.Error($"The module assembly {name} could not be loaded: {e.Message}");
             }
@@ -66,7 +53,7 @@ public static class GameBoot
     {
         scenes.Register(Scenes.Splash, BuildSplash);
         scenes.Register(Scenes.Loader, BuildLoader);
-        scenes.Register(Scenes.Game, BuildGame);
+        scenes.Register(Scenes.Game, GameScene.Build);
     }
 
     private static void BuildSplash(Scene scene)
@@ -79,26 +66,6 @@ public static class GameBoot
     {
         new SceneObject("AppRoot").AddComponent<AppRoot>();
         AddSplashPanel("Splash").AddComponent<SimpleSplash>();
-    }
-
-    private static void BuildGame(Scene scene)
-    {
-        new SceneObject("GameSceneChecker").AddComponent<GameSceneChecker>();
-
-        var camera = new SceneObject("Main Camera").AddComponent<Camera>();
-        camera.Transform.Position = new Vector3(0, 9, -12);
-        camera.Transform.EulerAngles = new Vector3(30, 0, 0);
-        camera.ClearColor = new Color(0.47f, 0.72f, 0.96f);
-        camera.HorizonColor = new Color(0.86f, 0.93f, 0.99f);
-
-        var sun = new SceneObject("Sun").AddComponent<DirectionalLight>();
-        sun.Transform.EulerAngles = new Vector3(50, -30, 0);
-
-        var ground = new SceneObject("Ground");
-        ground.Transform.Position = new Vector3(0, -0.25f, 20);
-        ground.Transform.LocalScale = new Vector3(10, 0.5f, 60);
-        var renderer = ground.AddComponent<MeshRenderer>();
-        renderer.Color = new Color(0.56f, 0.80f, 0.42f);
     }
 
     // A camera looking at empty sky fills the window with the splash colour, in front of every other camera.
@@ -118,4 +85,11 @@ public static class GameBoot
         title.Order = 100;
         return panel;
     }
+}
+
+/// <summary>Names a module assembly the executable references; the build writes one per reference under src/.</summary>
+[AttributeUsage(AttributeTargets.Assembly, AllowMultiple = true)]
+public sealed class ModuleAssemblyAttribute(string name) : Attribute
+{
+    public string Name { get; } = name;
 }

@@ -34,13 +34,16 @@ public abstract class SwitchSceneCommand : Command
     [Inject]
     public IRoutineProvider RoutineProvider { get; set; } = null!;
 
+    [Inject]
+    public SceneSystem SceneSystem { get; set; } = null!;
+
     public abstract string Scene { get; }
 
     public virtual bool BlockExecution => true;
 
     public override void Execute()
     {
-        if (!GameRuntime.Current.Scenes.IsDefined(Scene))
+        if (!SceneSystem.IsDefined(Scene))
         {
             Fail($"the scene \"{Scene}\" is not defined");
             return;

@@ -39,6 +39,7 @@ public class AppContext : Context
     protected override void mapBindings()
     {
         InjectionBinder.Bind<IRoutineProvider>().ToValue(root);
+        EngineServices.Bind(InjectionBinder, root.SceneObject.Runtime);
         if (!VerifyModules())
         {
             return;

@@ -43,6 +43,9 @@ public class TemplateLevelBuilder : ILevelBuilder
     [Inject]
     public ILevelConfigProvider LevelConfigProvider { get; set; } = null!;
 
+    [Inject]
+    public GameRuntime Runtime { get; set; } = null!;
+
     public Level BuildLevel(int levelNumber)
     {
         var order = Configs.LevelsOrder.GetLevelOrder(levelNumber);
@@ -59,7 +62,7 @@ public class TemplateLevelBuilder : ILevelBuilder
             return cached;
         }
 
-        var runtime = GameRuntime.Current;
+        var runtime = Runtime;
         TemplateAreaLoader.EnsureFor(runtime);
         var area = string.IsNullOrEmpty(areaId) ? null : runtime.Resources.Load<TemplateArea>(TemplateArea.Folder + "/" + areaId);
         if (area == null)

@@ -1,5 +1,6 @@
 using System.Text;
 using Engine;
+using Engine.Injection;
 
 namespace Game.LevelBased;
 
@@ -12,9 +13,12 @@ public interface ILevelsValidator
 /// <summary>Checks that every level config names exactly one area template and every template is used.</summary>
 public class TemplateLevelsValidator : ILevelsValidator
 {
+    [Inject]
+    public GameRuntime Runtime { get; set; } = null!;
+
     public string Validate(IReadOnlyList<LevelConfig> configs)
     {
-        var runtime = GameRuntime.Current;
+        var runtime = Runtime;
         TemplateAreaLoader.EnsureFor(runtime);
         var areas = runtime.Resources.LoadAll<TemplateArea>(TemplateArea.Folder);
         var used = new bool[areas.Count];

@@ -1,0 +1,41 @@
+using Engine;
+using Engine.Audio;
+using Engine.Cameras;
+using Engine.Haptics;
+using Engine.Injection;
+using Engine.Input;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Tweening;
+using Engine.Ui;
+
+namespace Korvane.Core;
+
+/// <summary>
+/// The engine's services of one runtime, bound in its application context so module code receives them with
+/// [Inject] instead of reaching for the runtime. The per-system services are made on first request, as the
+/// runtime would make them.
+/// </summary>
+public static class EngineServices
+{
+    public static void Bind(IInjectionBinder binder, GameRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(binder);
+        ArgumentNullException.ThrowIfNull(runtime);
+        binder.Bind<GameRuntime>().ToValue(runtime);
+        binder.Bind<Clock>().ToValue(runtime.Clock);
+        binder.Bind<SceneSystem>().ToValue(runtime.Scenes);
+        binder.Bind<RoutineRunner>().ToValue(runtime.Routines);
+        binder.Bind<ResourceStore>().ToValue(runtime.Resources);
+        binder.Bind<PreferenceStore>().ToValue(runtime.Prefs);
+        binder.Bind<MainThreadContext>().ToValue(runtime.MainThread);
+        binder.Bind<PhysicsWorld>().ToFactory(() => PhysicsWorld.Of(runtime));
+        binder.Bind<InputSystem>().ToFactory(() => InputSystem.Of(runtime));
+        binder.Bind<AudioSystem>().ToFactory(() => AudioSystem.Of(runtime));
+        binder.Bind<IHaptics>().ToFactory(() => HapticsService.Of(runtime));
+        binder.Bind<TweenManager>().ToFactory(() => TweenManager.Of(runtime));
+        binder.Bind<CameraSystem>().ToFactory(() => CameraSystem.Of(runtime));
+        binder.Bind<UiSystem>().ToFactory(() => UiSystem.Of(runtime));
+        binder.Bind<RenderWorld>().ToFactory(() => RenderWorld.Of(runtime));
+    }
+}
