@@ -66,9 +66,8 @@ public abstract class Collider : Component
 
     internal int ShapeId { get; set; } = -1;
 
-    internal Jitter2.Dynamics.RigidBody? Mirror { get; set; }
-
-    internal Jitter2.Collision.Shapes.RigidBodyShape? JitterShape { get; set; }
+    /// <summary>Stands in the jointed backend's world too (a static collider, or a kinematic crowd sphere).</summary>
+    internal bool Mirrored { get; set; }
 
     internal bool Dirty { get; set; }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Jitter2.Dynamics.Constraints;
 
 namespace Engine.Physics;
 
@@ -48,10 +47,6 @@ public abstract class Joint : Component
     internal RigidBody? OwnBody { get; set; }
 
     internal RigidBody? JoinedBody { get; set; }
-
-    internal List<Constraint> Constraints { get; } = new();
-
-    internal Jitter2.Dynamics.Constraints.HingeJoint? Hinge { get; set; }
 
     internal bool Dirty { get; set; }
 

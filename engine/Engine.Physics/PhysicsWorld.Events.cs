@@ -44,7 +44,7 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        CollectJitterContacts(contactsNow);
+        jointed.CollectContacts(contactsNow);
         triggersNow.Sort();
         contactsNow.Sort();
         eventsPending = true;
@@ -200,7 +200,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Pairs of colliders keyed by their serials, sorted for a stable delivery order.</summary>
-    private sealed class PairSet
+    private sealed class PairSet : IContactSink
     {
         public long[] Keys = new long[64];
         public Item[] Items = new Item[64];

@@ -9,6 +9,8 @@ namespace Engine.Physics;
 public sealed partial class PhysicsWorld : IFrameSystem
 {
     private readonly GameRuntime runtime;
+    private readonly IJointedBackend jointed;
+    private readonly List<Joint> jointsToBuild = new();
     private readonly List<Collider> colliders = new();
     private readonly List<RigidBody> bodies = new();
     private readonly List<Joint> joints = new();
@@ -26,6 +28,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
     {
         this.runtime = runtime;
         Crowd = new CrowdSolver { LayerMasks = Layers.Masks };
+        jointed = new JitterBackend(Layers);
     }
 
     /// <summary>The crowd solver (our own): spheres, static and kinematic boxes, triggers.</summary>
@@ -39,10 +42,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
         set
         {
             Crowd.Gravity = value;
-            if (jitter != null)
-            {
-                jitter.Gravity = value;
-            }
+            jointed.Gravity = value;
         }
     }
 
@@ -54,7 +54,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
     }
 
     /// <summary>Bodies now simulated by the jointed backend.</summary>
-    public int JointedBodyCount => jitterBodies.Count;
+    public int JointedBodyCount => jointed.Bodies.Count;
 
     public static PhysicsWorld Of(GameRuntime runtime) => runtime.GetService(static r =>
     {
@@ -90,7 +90,8 @@ public sealed partial class PhysicsWorld : IFrameSystem
         try
         {
             SyncIn(dt);
-            StepJointed(dt);
+            jointed.Step(dt);
+            FollowJointedBodies(dt);
             Crowd.Step(dt);
             SyncOutCrowd();
             CollectEvents();
@@ -126,9 +127,9 @@ public sealed partial class PhysicsWorld : IFrameSystem
                 break;
             case Collider.Role.Static or Collider.Role.Follower when c.ShapeId >= 0:
                 UpdateShapePose(c, 0f);
-                if (c.Mirror != null || (c.Body?.Kind == RigidBody.Backend.Jointed && !c.IsTrigger))
+                if (c.Mirrored || (c.Body?.Kind == RigidBody.Backend.Jointed && !c.IsTrigger))
                 {
-                    // Jitter shapes are rebuilt rather than resized.
+                    // The jointed backend rebuilds its shapes rather than resizing them.
                     MarkDirty(c);
                 }
 
@@ -292,9 +293,9 @@ public sealed partial class PhysicsWorld : IFrameSystem
 
         c.Kind = Collider.Role.Static;
         CreateShape(c, ShapeFlags.Enabled | (c.IsTrigger ? ShapeFlags.Trigger : ShapeFlags.None));
-        if (jitter != null && !c.IsTrigger)
+        if (jointed.IsOpen && !c.IsTrigger)
         {
-            CreateMirror(c, kinematic: false);
+            jointed.AddMirror(c, kinematic: false);
         }
     }
 
@@ -315,7 +316,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
             c.ShapeId = -1;
         }
 
-        RemoveMirror(c);
+        jointed.RemoveMirror(c);
     }
 
     private void TearDownBody(RigidBody b)
@@ -329,13 +330,14 @@ public sealed partial class PhysicsWorld : IFrameSystem
             if (b.CrowdCollider != null)
             {
                 b.CrowdCollider.ShapeId = -1;
-                RemoveMirror(b.CrowdCollider);
+                jointed.RemoveMirror(b.CrowdCollider);
                 b.CrowdCollider.Kind = Collider.Role.None;
             }
         }
         else if (b.Kind == RigidBody.Backend.Jointed)
         {
-            TearDownJitterBody(b);
+            jointed.RemoveBody(b);
+            jointsToBuild.AddRange(b.Joints);
         }
 
         b.SphereHandle = -1;
@@ -389,10 +391,13 @@ public sealed partial class PhysicsWorld : IFrameSystem
         }
 
         b.Depth = DepthOf(b.Transform);
-        var jointed = hasBox || solids > 1 || HasLiveJoint(b);
-        if (jointed)
+        var inJointed = hasBox || solids > 1 || HasLiveJoint(b);
+        if (inJointed)
         {
-            BuildJitterBody(b);
+            OpenJointed();
+            b.Kind = RigidBody.Backend.Jointed;
+            jointed.AddBody(b, lastDt);
+            jointsToBuild.AddRange(b.Joints);
             foreach (var c in b.Attached)
             {
                 c.Kind = Collider.Role.Follower;
@@ -421,9 +426,9 @@ public sealed partial class PhysicsWorld : IFrameSystem
             solid.SyncedLayer = solid.SceneObject.Layer;
             Own(solid.ShapeId, solid);
             RefreshListeners(solid, force: true);
-            if (b.IsKinematic && jitter != null)
+            if (b.IsKinematic && jointed.IsOpen)
             {
-                CreateMirror(solid, kinematic: true);
+                jointed.AddMirror(solid, kinematic: true);
             }
         }
 
@@ -595,6 +600,79 @@ public sealed partial class PhysicsWorld : IFrameSystem
         return false;
     }
 
+    /// <summary>Opens the jointed backend's world, with everything static (and every kinematic crowd sphere) standing in it.</summary>
+    private void OpenJointed()
+    {
+        if (jointed.IsOpen)
+        {
+            return;
+        }
+
+        jointed.Open();
+        foreach (var c in colliders)
+        {
+            if (c.Kind == Collider.Role.Static && !c.IsTrigger)
+            {
+                jointed.AddMirror(c, kinematic: false);
+            }
+            else if (c.Kind == Collider.Role.CrowdPrimary && c.Body is { IsKinematic: true })
+            {
+                jointed.AddMirror(c, kinematic: true);
+            }
+        }
+    }
+
+    // ---- joints ----
+
+    private void ReattachJoint(Joint j)
+    {
+        jointed.RemoveJoint(j);
+        var own = IsLive(j) ? j.GetComponent<RigidBody>() : null;
+        if (own != null && !IsLive(own))
+        {
+            own = null;
+        }
+
+        var joined = own != null && j.ConnectedBody is { } cb && IsLive(cb) ? cb : null;
+        if (own != j.OwnBody || joined != j.JoinedBody)
+        {
+            foreach (var old in (ReadOnlySpan<RigidBody?>)[j.OwnBody, j.JoinedBody])
+            {
+                if (old != null && old.Joints.Remove(j))
+                {
+                    MarkDirty(old);
+                }
+            }
+
+            j.OwnBody = own;
+            j.JoinedBody = joined;
+            foreach (var now in (ReadOnlySpan<RigidBody?>)[own, joined])
+            {
+                if (now != null && !now.Joints.Contains(j))
+                {
+                    now.Joints.Add(j);
+                    MarkDirty(now);
+                }
+            }
+        }
+
+        jointsToBuild.Add(j);
+    }
+
+    private void BuildJoints()
+    {
+        foreach (var j in jointsToBuild)
+        {
+            jointed.RemoveJoint(j);
+            if (IsLive(j))
+            {
+                jointed.BuildJoint(j);
+            }
+        }
+
+        jointsToBuild.Clear();
+    }
+
     // ---- body state ----
 
     internal Vector3? GetVelocity(RigidBody b)
@@ -603,7 +681,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
         return b.Kind switch
         {
             RigidBody.Backend.Crowd => Crowd.SphereVelocity(b.SphereHandle),
-            RigidBody.Backend.Jointed when b.Jitter != null => (Vector3)b.Jitter.Velocity,
+            RigidBody.Backend.Jointed => jointed.GetVelocity(b),
             _ => null,
         };
     }
@@ -615,10 +693,9 @@ public sealed partial class PhysicsWorld : IFrameSystem
         {
             Crowd.SphereVelocity(b.SphereHandle) = v;
         }
-        else if (b.Jitter != null)
+        else if (b.Kind == RigidBody.Backend.Jointed)
         {
-            b.Jitter.Velocity = v;
-            b.Jitter.SetActivationState(true);
+            jointed.SetVelocity(b, v);
         }
     }
 
@@ -628,7 +705,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
         return b.Kind switch
         {
             RigidBody.Backend.Crowd => Crowd.SphereAngularVelocity(b.SphereHandle),
-            RigidBody.Backend.Jointed when b.Jitter != null => (Vector3)b.Jitter.AngularVelocity,
+            RigidBody.Backend.Jointed => jointed.GetAngularVelocity(b),
             _ => null,
         };
     }
@@ -640,10 +717,9 @@ public sealed partial class PhysicsWorld : IFrameSystem
         {
             Crowd.SphereAngularVelocity(b.SphereHandle) = b.FreezeRotation ? Vector3.Zero : w;
         }
-        else if (b.Jitter != null)
+        else if (b.Kind == RigidBody.Backend.Jointed)
         {
-            b.Jitter.AngularVelocity = w;
-            b.Jitter.SetActivationState(true);
+            jointed.SetAngularVelocity(b, w);
         }
     }
 
@@ -661,7 +737,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
         }
         else if (b.Kind == RigidBody.Backend.Jointed)
         {
-            b.PendingForce += force;
+            jointed.AddForce(b, force);
         }
     }
 
@@ -677,9 +753,9 @@ public sealed partial class PhysicsWorld : IFrameSystem
         {
             Crowd.AddSphereVelocityChange(b.SphereHandle, dv, point);
         }
-        else if (b.Jitter != null)
+        else if (b.Kind == RigidBody.Backend.Jointed)
         {
-            ApplyJitterVelocityChange(b, dv, point);
+            jointed.AddVelocityChange(b, dv, point);
         }
     }
 
@@ -697,21 +773,21 @@ public sealed partial class PhysicsWorld : IFrameSystem
             }
 
             b.LastPosition = Crowd.SpherePosition(b.SphereHandle);
-            if (b.CrowdCollider != null && jitter != null)
+            if (b.CrowdCollider != null && jointed.IsOpen)
             {
                 if (b.IsKinematic)
                 {
-                    CreateMirror(b.CrowdCollider, kinematic: true);
+                    jointed.AddMirror(b.CrowdCollider, kinematic: true);
                 }
                 else
                 {
-                    RemoveMirror(b.CrowdCollider);
+                    jointed.RemoveMirror(b.CrowdCollider);
                 }
             }
         }
         else if (b.Kind == RigidBody.Backend.Jointed)
         {
-            ApplyJitterMotion(b);
+            jointed.ApplyMotion(b);
         }
     }
 
@@ -728,129 +804,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
         }
         else if (b.Kind == RigidBody.Backend.Jointed)
         {
-            ApplyJitterProperties(b);
-        }
-    }
-
-    // ---- the step ----
-
-    private void SyncIn(float dt)
-    {
-        for (var i = 0; i < colliders.Count; i++)
-        {
-            var c = colliders[i];
-            RefreshListeners(c, force: false);
-            var layer = c.SceneObject.Layer;
-            if (layer != c.SyncedLayer)
-            {
-                c.SyncedLayer = layer;
-                SetShapeLayer(c, layer);
-            }
-
-            if (c.Mirror != null)
-            {
-                MoveMirror(c, dt);
-            }
-
-            var follows = c.Kind == Collider.Role.Static || (c.Kind == Collider.Role.Follower && c.Body?.Kind != RigidBody.Backend.Jointed);
-            if (!follows || c.ShapeId < 0)
-            {
-                continue;
-            }
-
-            if (c.Transform.Version != c.SeenVersion)
-            {
-                UpdateShapePose(c, dt);
-            }
-            else if (c.Moving)
-            {
-                // It stopped: drop the velocity it carried into contacts.
-                UpdateShapePose(c, dt);
-            }
-        }
-
-        for (var i = 0; i < bodies.Count; i++)
-        {
-            var b = bodies[i];
-            if (b.Kind != RigidBody.Backend.Crowd)
-            {
-                continue;
-            }
-
-            var h = b.SphereHandle;
-            var primary = b.CrowdCollider;
-            var tracked = primary?.Transform ?? b.Transform;
-            if (tracked.Version != b.SeenVersion)
-            {
-                // Someone moved the transform (or a parent): the body follows it.
-                var centre = primary?.WorldCenter ?? b.WorldCenterOfMass;
-                Crowd.SpherePosition(h) = centre;
-                if (primary is SphereCollider s)
-                {
-                    Crowd.SetSphereRadius(h, s.WorldRadius);
-                }
-
-                if (b.IsKinematic)
-                {
-                    Crowd.SphereVelocity(h) = (centre - b.LastPosition) / dt;
-                }
-
-                Crowd.SphereRotation(h) = b.Transform.Rotation;
-                b.LastPosition = centre;
-                b.SeenVersion = tracked.Version;
-            }
-            else if (b.IsKinematic)
-            {
-                Crowd.SphereVelocity(h) = Vector3.Zero;
-            }
-        }
-    }
-
-    private void SetShapeLayer(Collider c, int layer)
-    {
-        if (c.Kind == Collider.Role.CrowdPrimary && c.Body is { SphereHandle: >= 0 } b)
-        {
-            Crowd.SetSphereLayer(b.SphereHandle, layer);
-        }
-        else if (c.ShapeId >= 0)
-        {
-            var h = CrowdSolver.HandleOfShape(c.ShapeId);
-            if (CrowdSolver.IsBoxShape(c.ShapeId))
-            {
-                Crowd.SetBoxLayer(h, layer);
-            }
-            else
-            {
-                Crowd.SetSphereLayer(h, layer);
-            }
-        }
-    }
-
-    private void SyncOutCrowd()
-    {
-        for (var i = 0; i < bodies.Count; i++)
-        {
-            var b = bodies[i];
-            if (b.Kind != RigidBody.Backend.Crowd || b.IsKinematic)
-            {
-                continue;
-            }
-
-            var h = b.SphereHandle;
-            var p = Crowd.SpherePosition(h);
-            var delta = p - b.LastPosition;
-            if (delta != Vector3.Zero)
-            {
-                b.Transform.Position += delta;
-            }
-
-            if (!b.FreezeRotation && Crowd.SphereAngularVelocity(h) != Vector3.Zero)
-            {
-                b.Transform.Rotation = Crowd.SphereRotation(h);
-            }
-
-            b.LastPosition = p;
-            b.SeenVersion = (b.CrowdCollider?.Transform ?? b.Transform).Version;
+            jointed.ApplyProperties(b, lastDt);
         }
     }
 }

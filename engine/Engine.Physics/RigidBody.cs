@@ -1,5 +1,4 @@
 using System.Numerics;
-using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Engine.Physics;
 
@@ -143,17 +142,11 @@ public sealed class RigidBody : Component
 
     internal int SphereHandle { get; set; } = -1;
 
-    internal JBody? Jitter { get; set; }
-
     internal int SeenVersion { get; set; } = -1;
 
     internal Vector3 LastPosition { get; set; }
 
-    internal Vector3 PendingForce { get; set; }
-
     internal int Depth { get; set; }
-
-    internal Vector3 ComOffset { get; set; }
 
     internal int Serial { get; } = Interlocked.Increment(ref nextSerial);
 

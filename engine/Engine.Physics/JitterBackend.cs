@@ -9,39 +9,45 @@ using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Engine.Physics;
 
-public sealed partial class PhysicsWorld
+/// <summary>The jointed backend on Jitter2: the only code that knows its types.</summary>
+internal sealed class JitterBackend(PhysicsLayers layers) : IJointedBackend
 {
-    private readonly List<RigidBody> jitterBodies = new();
+    private readonly PhysicsLayers layers = layers;
+    private readonly List<RigidBody> bodies = new();
+    private readonly Dictionary<RigidBody, BodyState> states = new();
+    private readonly Dictionary<Collider, JBody> mirrors = new();
+    private readonly List<Collider> mirrored = new();
     private readonly Dictionary<RigidBodyShape, Collider> shapeColliders = new();
+    private readonly Dictionary<Joint, JointState> jointStates = new();
     private readonly HashSet<long> joinedPairs = new();
-    private readonly List<Joint> jointsToBuild = new();
-    private World? jitter;
+    private Vector3 gravity = new(0, -9.81f, 0);
+    private World? world;
 
-    /// <summary>The jointed backend's world, made when the first jointed body appears.</summary>
-    internal World? JitterWorld => jitter;
+    public bool IsOpen => world != null;
 
-    private void EnsureJitter()
+    public IReadOnlyList<RigidBody> Bodies => bodies;
+
+    public Vector3 Gravity
     {
-        if (jitter != null)
+        set
+        {
+            gravity = value;
+            if (world != null)
+            {
+                world.Gravity = value;
+            }
+        }
+    }
+
+    public void Open()
+    {
+        if (world != null)
         {
             return;
         }
 
-        jitter = new World { Gravity = Crowd.Gravity };
-        jitter.NarrowPhaseFilter = new LayerFilter(this);
-
-        // Everything static (and every kinematic crowd sphere) stands in the jointed world too, so ragdolls land on it.
-        foreach (var c in colliders)
-        {
-            if (c.Kind == Collider.Role.Static && !c.IsTrigger)
-            {
-                CreateMirror(c, kinematic: false);
-            }
-            else if (c.Kind == Collider.Role.CrowdPrimary && c.Body is { IsKinematic: true })
-            {
-                CreateMirror(c, kinematic: true);
-            }
-        }
+        world = new World { Gravity = gravity };
+        world.NarrowPhaseFilter = new LayerFilter(this);
     }
 
     private static RigidBodyShape MakeShape(Collider c)
@@ -55,49 +61,49 @@ public sealed partial class PhysicsWorld
         return new BoxShape(Math.Max(h.X, 1e-3f), Math.Max(h.Y, 1e-3f), Math.Max(h.Z, 1e-3f));
     }
 
-    private void CreateMirror(Collider c, bool kinematic)
+    public void AddMirror(Collider c, bool kinematic)
     {
-        if (jitter == null || c.Mirror != null)
+        if (world == null || mirrors.ContainsKey(c))
         {
             return;
         }
 
-        var body = jitter.CreateRigidBody();
+        var body = world.CreateRigidBody();
         var shape = MakeShape(c);
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         body.Position = c.WorldCenter;
         body.Orientation = c.Transform.Rotation;
         body.MotionType = kinematic ? MotionType.Kinematic : MotionType.Static;
         body.Tag = c;
-        c.Mirror = body;
-        c.JitterShape = shape;
+        mirrors[c] = body;
+        mirrored.Add(c);
         shapeColliders[shape] = c;
+        c.Mirrored = true;
     }
 
-    private void RemoveMirror(Collider c)
+    public void RemoveMirror(Collider c)
     {
-        if (c.Mirror == null)
+        if (!mirrors.Remove(c, out var body))
         {
             return;
         }
 
-        if (c.JitterShape != null)
+        foreach (var shape in body.Shapes)
         {
-            shapeColliders.Remove(c.JitterShape);
+            shapeColliders.Remove(shape);
         }
 
-        jitter!.Remove(c.Mirror);
-        c.Mirror = null;
-        c.JitterShape = null;
+        mirrored.Remove(c);
+        world!.Remove(body);
+        c.Mirrored = false;
     }
 
     /// <summary>
     /// Moves a mirror to its collider by velocity rather than by placing it: the backend integrates kinematic bodies
     /// itself, and contacts then see the motion.
     /// </summary>
-    private static void MoveMirror(Collider c, float dt)
+    private static void MoveMirror(Collider c, JBody m, float dt)
     {
-        var m = c.Mirror!;
         var centre = c.WorldCenter;
         if (m.MotionType == MotionType.Static)
         {
@@ -119,16 +125,15 @@ public sealed partial class PhysicsWorld
         m.Orientation = c.Transform.Rotation;
     }
 
-    private void BuildJitterBody(RigidBody b)
+    public void AddBody(RigidBody b, float dt)
     {
-        EnsureJitter();
-        var world = jitter!;
-        var jb = world.CreateRigidBody();
+        Open();
+        var jb = world!.CreateRigidBody();
         var rotation = b.Transform.Rotation;
         var inverse = Quaternion.Conjugate(rotation);
         var origin = b.Transform.Position;
         var com = Vector3.Transform(b.WorldCenterOfMass - origin, inverse);
-        b.ComOffset = com;
+        var state = new BodyState(jb, com);
         foreach (var c in b.Attached)
         {
             if (c.IsTrigger)
@@ -138,20 +143,17 @@ public sealed partial class PhysicsWorld
 
             var local = Vector3.Transform(c.WorldCenter - origin, inverse) - com;
             var localRotation = Quaternion.Normalize(inverse * c.Transform.Rotation);
-            var inner = MakeShape(c);
-            var shape = new TransformedShape(inner, local, JMatrix.CreateFromQuaternion(localRotation));
+            var shape = new TransformedShape(MakeShape(c), local, JMatrix.CreateFromQuaternion(localRotation));
             jb.AddShape(shape, MassInertiaUpdateMode.Update);
-            c.JitterShape = shape;
             shapeColliders[shape] = c;
         }
 
         jb.Position = b.WorldCenterOfMass;
         jb.Orientation = rotation;
         jb.Tag = b;
-        b.Jitter = jb;
-        b.Kind = RigidBody.Backend.Jointed;
-        ApplyJitterProperties(b);
-        ApplyJitterMotion(b);
+        states[b] = state;
+        ApplyProperties(b, dt);
+        ApplyMotion(b);
         if (!b.IsKinematic)
         {
             jb.Velocity = b.StoredVelocity;
@@ -160,61 +162,71 @@ public sealed partial class PhysicsWorld
 
         b.LastPosition = jb.Position;
         b.SeenVersion = b.Transform.Version;
-        var at = jitterBodies.Count;
-        while (at > 0 && jitterBodies[at - 1].Depth > b.Depth)
+        var at = bodies.Count;
+        while (at > 0 && bodies[at - 1].Depth > b.Depth)
         {
             at--;
         }
 
-        jitterBodies.Insert(at, b);
-        foreach (var j in b.Joints)
-        {
-            jointsToBuild.Add(j);
-        }
+        bodies.Insert(at, b);
     }
 
-    private void TearDownJitterBody(RigidBody b)
+    public void RemoveBody(RigidBody b)
     {
-        var jb = b.Jitter;
-        if (jb == null)
+        if (!states.Remove(b, out var state))
         {
             return;
         }
 
         foreach (var j in b.Joints)
         {
-            RemoveConstraints(j);
-            jointsToBuild.Add(j);
+            RemoveJoint(j);
         }
 
+        var jb = state.Body;
         b.SetStoredVelocity(jb.Velocity, jb.AngularVelocity);
-        foreach (var c in b.Attached)
+        foreach (var shape in jb.Shapes)
         {
-            if (c.JitterShape != null)
-            {
-                shapeColliders.Remove(c.JitterShape);
-                c.JitterShape = null;
-            }
+            shapeColliders.Remove(shape);
         }
 
-        jitter!.Remove(jb);
-        jitterBodies.Remove(b);
-        b.Jitter = null;
+        world!.Remove(jb);
+        bodies.Remove(b);
     }
 
-    private void ApplyJitterProperties(RigidBody b)
+    public Vector3 GetVelocity(RigidBody b) => states[b].Body.Velocity;
+
+    public void SetVelocity(RigidBody b, Vector3 v)
     {
-        var jb = b.Jitter!;
+        var jb = states[b].Body;
+        jb.Velocity = v;
+        jb.SetActivationState(true);
+    }
+
+    public Vector3 GetAngularVelocity(RigidBody b) => states[b].Body.AngularVelocity;
+
+    public void SetAngularVelocity(RigidBody b, Vector3 w)
+    {
+        var jb = states[b].Body;
+        jb.AngularVelocity = w;
+        jb.SetActivationState(true);
+    }
+
+    public void AddForce(RigidBody b, Vector3 force) => states[b].PendingForce += force;
+
+    public void ApplyProperties(RigidBody b, float dt)
+    {
+        var jb = states[b].Body;
         jb.AffectedByGravity = b.UseGravity;
         jb.SetMassInertia(b.Mass);
         jb.AllowedMotion = b.FreezeRotation ? MotionAxes.Linear : MotionAxes.All;
-        jb.Damping = (Math.Clamp(b.Drag * lastDt, 0f, 1f), Math.Clamp(b.AngularDrag * lastDt, 0f, 1f));
+        jb.Damping = (Math.Clamp(b.Drag * dt, 0f, 1f), Math.Clamp(b.AngularDrag * dt, 0f, 1f));
         jb.Friction = 0.6f;
     }
 
-    private void ApplyJitterMotion(RigidBody b)
+    public void ApplyMotion(RigidBody b)
     {
-        var jb = b.Jitter!;
+        var jb = states[b].Body;
         jb.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (b.IsKinematic)
         {
@@ -225,9 +237,9 @@ public sealed partial class PhysicsWorld
         jb.SetActivationState(true);
     }
 
-    private static void ApplyJitterVelocityChange(RigidBody b, Vector3 dv, Vector3? point)
+    public void AddVelocityChange(RigidBody b, Vector3 dv, Vector3? point)
     {
-        var jb = b.Jitter!;
+        var jb = states[b].Body;
         if (point is { } p)
         {
             JVector impulse = dv * jb.Mass;
@@ -244,89 +256,55 @@ public sealed partial class PhysicsWorld
 
     // ---- joints ----
 
-    private void ReattachJoint(Joint j)
+    public void BuildJoint(Joint j)
     {
-        RemoveConstraints(j);
-        var own = IsLive(j) ? j.GetComponent<RigidBody>() : null;
-        if (own != null && !IsLive(own))
-        {
-            own = null;
-        }
-
-        var joined = own != null && j.ConnectedBody is { } cb && IsLive(cb) ? cb : null;
-        if (own != j.OwnBody || joined != j.JoinedBody)
-        {
-            foreach (var old in (ReadOnlySpan<RigidBody?>)[j.OwnBody, j.JoinedBody])
-            {
-                if (old != null && old.Joints.Remove(j))
-                {
-                    MarkDirty(old);
-                }
-            }
-
-            j.OwnBody = own;
-            j.JoinedBody = joined;
-            foreach (var now in (ReadOnlySpan<RigidBody?>)[own, joined])
-            {
-                if (now != null && !now.Joints.Contains(j))
-                {
-                    now.Joints.Add(j);
-                    MarkDirty(now);
-                }
-            }
-        }
-
-        jointsToBuild.Add(j);
-    }
-
-    private void BuildJoints()
-    {
-        foreach (var j in jointsToBuild)
-        {
-            BuildJoint(j);
-        }
-
-        jointsToBuild.Clear();
-    }
-
-    private void BuildJoint(Joint j)
-    {
-        RemoveConstraints(j);
-        if (!IsLive(j) || jitter == null || j.OwnBody?.Jitter is not { } a)
+        RemoveJoint(j);
+        if (world == null || j.OwnBody == null || !states.TryGetValue(j.OwnBody, out var own))
         {
             return;
         }
 
-        var b = j.JoinedBody?.Jitter ?? jitter.NullBody;
-        if (j.JoinedBody != null && j.JoinedBody.Jitter == null)
+        var a = own.Body;
+        JBody b;
+        if (j.JoinedBody == null)
+        {
+            b = world.NullBody;
+        }
+        else if (states.TryGetValue(j.JoinedBody, out var joined))
+        {
+            b = joined.Body;
+        }
+        else
         {
             return;
         }
 
+        var state = new JointState();
         JVector anchor = j.Transform.TransformPoint(j.Anchor);
         JVector axis = Vector3.Normalize(j.Transform.TransformDirection(j.Axis));
         switch (j)
         {
             case BallSocketJoint ball:
                 {
-                    var socket = jitter.CreateConstraint<BallSocket>(a, b);
+                    var socket = world.CreateConstraint<BallSocket>(a, b);
                     socket.Initialize(anchor);
-                    var cone = jitter.CreateConstraint<ConeLimit>(a, b);
+                    var cone = world.CreateConstraint<ConeLimit>(a, b);
                     cone.Initialize(axis, AngularLimit.FromDegree(0f, Math.Clamp(ball.SwingLimit, 0f, 179f)));
-                    var twist = jitter.CreateConstraint<TwistAngle>(a, b);
+                    var twist = world.CreateConstraint<TwistAngle>(a, b);
                     twist.Initialize(axis, axis, AngularLimit.FromDegree(Math.Min(ball.TwistMin, ball.TwistMax), Math.Max(ball.TwistMin, ball.TwistMax)));
-                    j.Constraints.Add(socket);
-                    j.Constraints.Add(cone);
-                    j.Constraints.Add(twist);
+                    state.Constraints.Add(socket);
+                    state.Constraints.Add(cone);
+                    state.Constraints.Add(twist);
                     break;
                 }
 
             case HingeJoint hinge:
-                j.Hinge = new Jitter2.Dynamics.Constraints.HingeJoint(jitter, a, b, anchor, axis,
+                state.Hinge = new Jitter2.Dynamics.Constraints.HingeJoint(world, a, b, anchor, axis,
                     AngularLimit.FromDegree(Math.Min(hinge.MinAngle, hinge.MaxAngle), Math.Max(hinge.MinAngle, hinge.MaxAngle)), JointDrive.None);
                 break;
         }
 
+        jointStates[j] = state;
         if (j.JoinedBody != null)
         {
             joinedPairs.Add(BodyPair(j.OwnBody, j.JoinedBody));
@@ -335,16 +313,19 @@ public sealed partial class PhysicsWorld
         a.SetActivationState(true);
     }
 
-    private void RemoveConstraints(Joint j)
+    public void RemoveJoint(Joint j)
     {
-        foreach (var c in j.Constraints)
+        if (!jointStates.Remove(j, out var state))
         {
-            jitter?.Remove(c);
+            return;
         }
 
-        j.Constraints.Clear();
-        j.Hinge?.Remove();
-        j.Hinge = null;
+        foreach (var c in state.Constraints)
+        {
+            world?.Remove(c);
+        }
+
+        state.Hinge?.Remove();
         if (j.OwnBody != null && j.JoinedBody != null)
         {
             joinedPairs.Remove(BodyPair(j.OwnBody, j.JoinedBody));
@@ -356,16 +337,27 @@ public sealed partial class PhysicsWorld
 
     // ---- the step ----
 
-    private void StepJointed(float dt)
+    public void Step(float dt)
     {
-        if (jitter == null || jitterBodies.Count == 0)
+        if (world == null)
         {
             return;
         }
 
-        foreach (var b in jitterBodies)
+        foreach (var c in mirrored)
         {
-            var jb = b.Jitter!;
+            MoveMirror(c, mirrors[c], dt);
+        }
+
+        if (bodies.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var b in bodies)
+        {
+            var state = states[b];
+            var jb = state.Body;
             if (b.IsKinematic)
             {
                 // Animated: the backend moves it to the transform within the step, so contacts see the motion.
@@ -388,25 +380,26 @@ public sealed partial class PhysicsWorld
                 jb.SetActivationState(true);
             }
 
-            if (b.PendingForce != Vector3.Zero)
+            if (state.PendingForce != Vector3.Zero)
             {
                 // Our forces act in the step they are added in; the backend's own forces would land a step late.
                 if (!b.IsKinematic)
                 {
-                    jb.Velocity += b.PendingForce * (dt / b.Mass);
+                    jb.Velocity += state.PendingForce * (dt / b.Mass);
                     jb.SetActivationState(true);
                 }
 
-                b.PendingForce = Vector3.Zero;
+                state.PendingForce = Vector3.Zero;
             }
         }
 
-        jitter.Step(dt, false);
+        world.Step(dt, false);
 
         // Parents first: writing a parent moves its children, which are written after.
-        foreach (var b in jitterBodies)
+        foreach (var b in bodies)
         {
-            var jb = b.Jitter!;
+            var state = states[b];
+            var jb = state.Body;
             if (b.IsKinematic)
             {
                 continue;
@@ -423,26 +416,19 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            b.Transform.SetPositionAndRotation(position - Vector3.Transform(b.ComOffset, rotation), rotation);
+            b.Transform.SetPositionAndRotation(position - Vector3.Transform(state.ComOffset, rotation), rotation);
             b.LastPosition = position;
         }
 
-        foreach (var b in jitterBodies)
+        foreach (var b in bodies)
         {
             b.SeenVersion = b.Transform.Version;
-            foreach (var c in b.Attached)
-            {
-                if (c.ShapeId >= 0)
-                {
-                    UpdateShapePose(c, dt);
-                }
-            }
         }
     }
 
-    private void CollectJitterContacts(PairSet set)
+    public void CollectContacts(IContactSink sink)
     {
-        foreach (var b in jitterBodies)
+        foreach (var b in bodies)
         {
             var self = FirstSolid(b);
             if (self == null)
@@ -450,9 +436,10 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            foreach (var arbiter in b.Jitter!.Contacts)
+            var jb = states[b].Body;
+            foreach (var arbiter in jb.Contacts)
             {
-                var other = arbiter.Body1 == b.Jitter ? arbiter.Body2 : arbiter.Body1;
+                var other = arbiter.Body1 == jb ? arbiter.Body2 : arbiter.Body1;
                 var otherCollider = other.Tag switch
                 {
                     RigidBody rb => FirstSolid(rb),
@@ -464,14 +451,14 @@ public sealed partial class PhysicsWorld
                     continue;
                 }
 
-                var normal = Vector3.Normalize((Vector3)b.Jitter.Position - (Vector3)other.Position);
+                var normal = Vector3.Normalize((Vector3)jb.Position - (Vector3)other.Position);
                 var rec = new ContactRecord
                 {
-                    Point = ((Vector3)b.Jitter.Position + (Vector3)other.Position) * 0.5f,
+                    Point = ((Vector3)jb.Position + (Vector3)other.Position) * 0.5f,
                     Normal = float.IsFinite(normal.X) ? normal : Vector3.UnitY,
-                    RelativeVelocity = (Vector3)b.Jitter.Velocity - (Vector3)other.Velocity,
+                    RelativeVelocity = (Vector3)jb.Velocity - (Vector3)other.Velocity,
                 };
-                set.Add(self, otherCollider, rec);
+                sink.Add(self, otherCollider, rec);
             }
         }
     }
@@ -489,22 +476,39 @@ public sealed partial class PhysicsWorld
         return null;
     }
 
+    private sealed class BodyState(JBody body, Vector3 comOffset)
+    {
+        public JBody Body { get; } = body;
+
+        /// <summary>Centre of mass in the body's local frame: the backend's body origin sits there.</summary>
+        public Vector3 ComOffset { get; } = comOffset;
+
+        public Vector3 PendingForce { get; set; }
+    }
+
+    private sealed class JointState
+    {
+        public List<Constraint> Constraints { get; } = new();
+
+        public Jitter2.Dynamics.Constraints.HingeJoint? Hinge { get; set; }
+    }
+
     /// <summary>Layers that do not meet and bodies joined to each other produce no contact in the jointed world.</summary>
-    private sealed class LayerFilter(PhysicsWorld world) : INarrowPhaseFilter
+    private sealed class LayerFilter(JitterBackend backend) : INarrowPhaseFilter
     {
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
-            if (!world.shapeColliders.TryGetValue(shapeA, out var a) || !world.shapeColliders.TryGetValue(shapeB, out var b))
+            if (!backend.shapeColliders.TryGetValue(shapeA, out var a) || !backend.shapeColliders.TryGetValue(shapeB, out var b))
             {
                 return true;
             }
 
-            if (!world.Layers.Meet(a.SyncedLayer, b.SyncedLayer))
+            if (!backend.layers.Meet(a.SyncedLayer, b.SyncedLayer))
             {
                 return false;
             }
 
-            return a.Body == null || b.Body == null || !world.joinedPairs.Contains(BodyPair(a.Body, b.Body));
+            return a.Body == null || b.Body == null || !backend.joinedPairs.Contains(BodyPair(a.Body, b.Body));
         }
     }
 }
