@@ -50,7 +50,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         """;
 
-    private readonly Mesh[] meshes = new Mesh[Enum.GetValues<MeshKind>().Length];
+    private readonly Mesh[] meshes = new Mesh[(int)MeshKind.Plane + 1];
     private readonly List<MeshRenderer> transparent = new();
     private readonly List<ScreenText> texts = new();
     private readonly Comparison<MeshRenderer> backToFront;
@@ -223,7 +223,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         var unlit = m.Unlit ? 1f : 0f;
         R.SetShaderValue(shader, unlitLoc, unlit, ShaderUniformDataType.Float);
         material.Maps[(int)MaterialMapIndex.Albedo].Color = m.Color.ToRaylib();
-        R.DrawMesh(meshes[(int)m.Mesh], material, m.Transform.LocalToWorld.ToRaylib());
+        var kind = m.Mesh switch
+        {
+            _ when MeshKinds.IsAnimal(m.Mesh) => MeshKind.Sphere,
+            > MeshKind.Plane => MeshKind.Box,
+            _ => m.Mesh,
+        };
+        R.DrawMesh(meshes[(int)kind], material, m.Transform.LocalToWorld.ToRaylib());
     }
 
     private void DrawTexts(GameRuntime runtime, RenderWorld world, int width, int height)

@@ -50,6 +50,10 @@ public sealed class Camera : RenderComponent<Camera>
     protected override List<Camera> ListOf(RenderWorld world) => world.Cameras;
 }
 
+/// <summary>
+/// The built-in meshes. The primitives are of unit size; the animals, the soldier and the set pieces are built in
+/// code with their own palette, which <see cref="MeshRenderer.Color"/> tints (white keeps the palette).
+/// </summary>
 public enum MeshKind
 {
     Box,
@@ -59,17 +63,105 @@ public enum MeshKind
 
     /// <summary>A flat square in the transform's xz plane.</summary>
     Plane,
+
+    /// <summary>Animals: feet at the origin, facing +z, about 0.7 tall at scale 1; they run when an animator plays "Run".</summary>
+    Fox,
+    Rabbit,
+    Panda,
+    Chick,
+    Pig,
+
+    /// <summary>A humanoid of eleven boxes laid out like the ragdoll's bones, feet at the origin, about 1.75 tall.</summary>
+    Soldier,
+
+    /// <summary>A 1 × 1 panel in the xy plane with a thin opaque white frame; the colour tints the panel only.</summary>
+    GatePanel,
+
+    /// <summary>A unit box whose top has a stripe along both long (z) edges.</summary>
+    Platform,
+
+    /// <summary>A thin unit slab (top at y = 0) chequered black and white.</summary>
+    FinishLine,
+
+    /// <summary>A thin unit slab (top at y = 0) in the renderer's colour: multiplier zones.</summary>
+    Stripe,
 }
 
-/// <summary>Draws a built-in mesh of unit size, scaled by the transform, in a solid lit colour.</summary>
+public static class MeshKinds
+{
+    /// <summary>The animal kinds in the order unit templates use them.</summary>
+    public static readonly MeshKind[] Animals = [MeshKind.Fox, MeshKind.Rabbit, MeshKind.Panda, MeshKind.Chick, MeshKind.Pig];
+
+    public static int Count { get; } = Enum.GetValues<MeshKind>().Length;
+
+    public static bool IsAnimal(MeshKind kind) => kind is >= MeshKind.Fox and <= MeshKind.Pig;
+
+    /// <summary>Kinds that get a soft dark disc under them unless the renderer says otherwise.</summary>
+    public static bool CastsShadowByDefault(MeshKind kind) => IsAnimal(kind) || kind == MeshKind.Soldier;
+
+    /// <summary>Kinds that the renderer may draw as a flat impostor when far or past the budget.</summary>
+    public static bool HasImpostor(MeshKind kind) => IsAnimal(kind);
+}
+
+/// <summary>
+/// Draws a built-in mesh, scaled by the transform, in a lit colour. Renderers of one kind are drawn together in
+/// one instanced draw; an <see cref="Animator"/> on the same object drives the kind's procedural pose.
+/// </summary>
 public sealed class MeshRenderer : RenderComponent<MeshRenderer>, IHasColor
 {
-    public MeshKind Mesh { get; set; } = MeshKind.Box;
+    private MeshKind mesh = MeshKind.Box;
+    private Color color = Color.White;
+    private bool unlit;
+    private bool? shadow;
 
-    public Color Color { get; set; } = Color.White;
+    public MeshKind Mesh
+    {
+        get => mesh;
+        set
+        {
+            var batched = Unbatch();
+            mesh = value;
+            Rebatch(batched);
+        }
+    }
+
+    public Color Color
+    {
+        get => color;
+        set
+        {
+            var moves = (color.A >= MeshBatches.OpaqueAlpha) != (value.A >= MeshBatches.OpaqueAlpha);
+            var batched = moves && Unbatch();
+            color = value;
+            Rebatch(batched);
+        }
+    }
 
     /// <summary>Unlit meshes ignore the light (sky pieces, stripes, shadows).</summary>
-    public bool Unlit { get; set; }
+    public bool Unlit
+    {
+        get => unlit;
+        set
+        {
+            var batched = Unbatch();
+            unlit = value;
+            Rebatch(batched);
+        }
+    }
+
+    /// <summary>A soft disc on the ground under the object; by default on for animals and soldiers.</summary>
+    public bool CastsShadow
+    {
+        get => shadow ?? MeshKinds.CastsShadowByDefault(mesh);
+        set => shadow = value;
+    }
+
+    /// <summary>The animator on the same object, if any (its phase poses animals and soldiers).</summary>
+    public Animator? Animator { get; private set; }
+
+    internal MeshBatch? Batch { get; set; }
+
+    internal int BatchSlot { get; set; } = -1;
 
     /// <summary>A new object showing <paramref name="kind"/> at a world position and scale: for scenes built in code.</summary>
     public static MeshRenderer Create(string name, MeshKind kind, Vector3 position, Vector3 scale, Color color, Transform? parent = null)
@@ -83,7 +175,52 @@ public sealed class MeshRenderer : RenderComponent<MeshRenderer>, IHasColor
         return renderer;
     }
 
+    internal static void AttachAnimator(SceneObject obj, Animator? animator)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is MeshRenderer r)
+            {
+                r.Animator = animator;
+            }
+        }
+    }
+
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        Animator ??= GetComponent<Animator>();
+        MeshBatches.Of(SceneObject.Runtime).Add(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        base.OnDisable();
+        MeshBatches.Of(SceneObject.Runtime).Remove(this);
+    }
+
     protected override List<MeshRenderer> ListOf(RenderWorld world) => world.Meshes;
+
+    // A change of kind, blending or lighting moves the renderer to another batch at once.
+    private bool Unbatch()
+    {
+        if (Batch == null)
+        {
+            return false;
+        }
+
+        MeshBatches.Of(SceneObject.Runtime).Remove(this);
+        return true;
+    }
+
+    private void Rebatch(bool batched)
+    {
+        if (batched)
+        {
+            MeshBatches.Of(SceneObject.Runtime).Add(this);
+        }
+    }
 }
 
 /// <summary>The sun: light shining along the transform's +z, plus an ambient term.</summary>

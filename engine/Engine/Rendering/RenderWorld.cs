@@ -13,6 +13,8 @@ public sealed class RenderWorld
 
     public List<ScreenText> Texts { get; } = new();
 
+    public List<WorldText> WorldTexts { get; } = new();
+
     /// <summary>Other drawables (interface canvases, crowds, particles) that a backend knows how to draw.</summary>
     public List<Component> Others { get; } = new();
 
