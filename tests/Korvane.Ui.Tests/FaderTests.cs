@@ -4,6 +4,7 @@ using Engine.Ui;
 
 namespace Korvane.Ui.Tests;
 
+[Collection(UiWorld.Collection)]
 public sealed class FaderTests : IDisposable
 {
     private readonly UiWorld world = new();

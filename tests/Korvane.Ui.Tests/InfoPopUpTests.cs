@@ -1,5 +1,6 @@
 namespace Korvane.Ui.Tests;
 
+[Collection(UiWorld.Collection)]
 public sealed class InfoPopUpTests : IDisposable
 {
     private readonly UiWorld world = new();

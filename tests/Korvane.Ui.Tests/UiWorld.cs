@@ -12,6 +12,12 @@ namespace Korvane.Ui.Tests;
 /// </summary>
 internal sealed class UiWorld : IDisposable
 {
+    /// <summary>
+    /// Worlds run one at a time while the engine keeps its current runtime, the main context and tween manager
+    /// lookups process-wide; drop the collection once those are per thread.
+    /// </summary>
+    public const string Collection = "One engine runtime at a time";
+
     private readonly List<LogEntry> logs = new();
 
     public UiWorld()
@@ -23,7 +29,7 @@ internal sealed class UiWorld : IDisposable
         Input = ScriptedInput.For(Host.Runtime);
         UiSystem.Of(Host.Runtime);
         Context = new Context(new SceneObject("Context")).Start();
-        Binder.Bind<GameRuntime>().ToValue(Host.Runtime);
+        Korvane.Core.EngineServices.Bind(Binder, Host.Runtime);
         Binder.Bind<EventLog>().ToValue(new EventLog(Events));
         new UiInstaller().ExecuteAfterBind(Binder, Context.CommandBinder);
         Root = WindowTemplates.CreateRoot();

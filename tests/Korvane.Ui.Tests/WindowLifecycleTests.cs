@@ -2,6 +2,7 @@ using Engine;
 
 namespace Korvane.Ui.Tests;
 
+[Collection(UiWorld.Collection)]
 public sealed class WindowLifecycleTests : IDisposable
 {
     private readonly UiWorld world = new();

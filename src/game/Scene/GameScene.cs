@@ -3,10 +3,12 @@ using Engine;
 using Engine.Rendering;
 using Game.Flow;
 using Game.LevelBased;
+using Korvane.Ui;
 
 namespace Game.Pawmarch;
 
-/// <summary>What the game scene holds when it loads: the camera, the sun, the ground and the level parent.</summary>
+/// <summary>What the game scene holds when it loads: the camera, the sun, the ground, the level parent, the
+/// interface root and the clouds transition.</summary>
 public static class GameScene
 {
     public const string LevelParentName = "Level";
@@ -31,5 +33,9 @@ public static class GameScene
 
         // The level commands place each level's area under this object.
         new SceneObject(LevelParentName).AddComponent<TemplateLevelParent>();
+
+        // Windows open under this root; the clouds hide window changes that ask for them.
+        WindowTemplates.CreateRoot();
+        CloudsTransition.Create();
     }
 }
