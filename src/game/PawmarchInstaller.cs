@@ -1,3 +1,5 @@
+using Engine.Injection;
+using Game.Upgrades;
 using Korvane.Core;
 
 namespace Game.Pawmarch;
@@ -9,4 +11,26 @@ public sealed class PawmarchInstaller : ModuleInstaller
     public override string Name => "Game.Pawmarch";
 
     public override Priority Priority => Priority.Low;
+
+    public override IModuleInitializer? LogicInitializer => new Initializer();
+
+    protected override void ExecuteAfterBind()
+    {
+        var injection = InjectionBinder!;
+        injection.Bind<UpgradesProvider>().ToSingleton();
+        injection.Bind<PlayerUpgradesProviderController>().ToSingleton();
+        injection.Bind<UpgradeSignal>().ToSingleton();
+        injection.Bind<AmountUpgraded>().ToSingleton();
+    }
+
+    /// <summary>Makes the upgrades' saved component at start, so it is a registered saveable before the save is applied.</summary>
+    public sealed class Initializer : IModuleInitializer
+    {
+        [Inject]
+        public PlayerUpgradesProviderController PlayerUpgradesProviderController { get; set; } = null!;
+
+        public void Prepare()
+        {
+        }
+    }
 }
