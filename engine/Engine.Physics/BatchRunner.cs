@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Engine.Physics;
 
 /// <summary>Work split into index ranges; one instance is reused every step so dispatching allocates nothing.</summary>
@@ -10,11 +12,18 @@ public interface IBatchWork
 /// A small pool of persistent worker threads that runs <see cref="IBatchWork"/> over index ranges in batches.
 /// Each index is handled by exactly one batch, so work that writes only its own indices gives the same result
 /// whatever the thread count. Workers spin briefly between dispatches (a physics step issues several in a row)
-/// and sleep otherwise.
+/// and sleep otherwise. The calling thread takes batches too, so a worker that is not scheduled takes none and
+/// is never waited for. What can stall a dispatch is a worker descheduled in the middle of a batch, which happens
+/// on a machine busy with other work: when the calling thread keeps waiting for such batches, fewer workers take
+/// part, and more again once dispatches run clean.
 /// </summary>
 public sealed class BatchRunner : IDisposable
 {
-    private static readonly Lazy<BatchRunner> SharedRunner = new(() => new BatchRunner(Math.Clamp(Environment.ProcessorCount - 1, 0, 15)));
+    private static readonly Lazy<BatchRunner> SharedRunner = new(() => new BatchRunner(DefaultWorkerCount(Environment.ProcessorCount)));
+
+    // A wait this long for batches still running elsewhere, once none is left to take, means a worker lost its core.
+    private static readonly long StallTicks = Stopwatch.Frequency / 5_000;
+    private const int CleanDispatchesToGrow = 256;
 
     private readonly Thread[] threads;
     private readonly ManualResetEventSlim wake = new(false);
@@ -28,21 +37,34 @@ public sealed class BatchRunner : IDisposable
     private long ticket;
     private int done;
     private volatile bool disposed;
+    private volatile int activeWorkers;
+    private int cleanDispatches;
 
     public BatchRunner(int workerCount)
     {
         threads = new Thread[Math.Max(0, workerCount)];
+        activeWorkers = threads.Length;
         for (var i = 0; i < threads.Length; i++)
         {
-            threads[i] = new Thread(WorkerLoop) { IsBackground = true, Name = "physics-worker-" + i };
+            var index = i;
+            threads[i] = new Thread(() => WorkerLoop(index)) { IsBackground = true, Name = "physics-worker-" + i };
             threads[i].Start();
         }
     }
 
-    /// <summary>The process-wide runner with one worker per spare core.</summary>
+    /// <summary>The process-wide runner: workers on half the cores (see <see cref="DefaultWorkerCount"/>).</summary>
     public static BatchRunner Shared => SharedRunner.Value;
 
     public int WorkerCount => threads.Length;
+
+    /// <summary>Workers now taking batches: fewer than <see cref="WorkerCount"/> while dispatches keep stalling.</summary>
+    public int ActiveWorkers => activeWorkers;
+
+    /// <summary>
+    /// Half the cores, at most 7: on a machine shared with other work, more workers than that mostly add chances
+    /// that one of them is descheduled holding a batch.
+    /// </summary>
+    public static int DefaultWorkerCount(int cores) => Math.Clamp(cores / 2, 0, 7);
 
     /// <summary>Runs <paramref name="body"/> over [0, <paramref name="total"/>) and returns when every batch is done.</summary>
     public void For(int total, int batch, IBatchWork body)
@@ -70,12 +92,28 @@ public sealed class BatchRunner : IDisposable
         wake.Set();
         Drain(gen);
         var spin = new SpinWait();
+        var waitFrom = Stopwatch.GetTimestamp();
         while (Volatile.Read(ref done) < batches)
         {
             spin.SpinOnce(-1);
         }
 
         wake.Reset();
+        Adapt(Stopwatch.GetTimestamp() - waitFrom);
+    }
+
+    private void Adapt(long waited)
+    {
+        if (waited > StallTicks)
+        {
+            activeWorkers /= 2;
+            cleanDispatches = 0;
+        }
+        else if (activeWorkers < threads.Length && ++cleanDispatches >= CleanDispatchesToGrow)
+        {
+            activeWorkers++;
+            cleanDispatches = 0;
+        }
     }
 
     public void Dispose()
@@ -121,11 +159,19 @@ public sealed class BatchRunner : IDisposable
         }
     }
 
-    private void WorkerLoop()
+    private void WorkerLoop(int index)
     {
         long seen = 0;
         while (!disposed)
         {
+            if (index >= activeWorkers)
+            {
+                // Benched while dispatches stall: look again now and then, costing the busy machine nothing.
+                Thread.Sleep(1);
+                seen = Volatile.Read(ref ticket) >> 32;
+                continue;
+            }
+
             var spins = 0;
             long gen;
             while ((gen = Volatile.Read(ref ticket) >> 32) == seen)

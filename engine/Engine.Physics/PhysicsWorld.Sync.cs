@@ -5,19 +5,52 @@ namespace Engine.Physics;
 // Around each step: transforms and layers into the crowd solver, the solver's spheres back into their transforms.
 public sealed partial class PhysicsWorld
 {
+    // Crowd bodies at the root of the hierarchy touch only their own subtree while synced, so they are synced in
+    // batches on the solver's workers; bodies under a parent are synced on this thread, after them.
+    private readonly List<RigidBody> crowdRoots = new();
+    private readonly List<RigidBody> crowdNested = new();
+    private readonly List<Collider> looseColliders = new();
+    private bool layoutChanged = true;
+    private volatile bool reparented;
+    private SyncInWork? syncInWork;
+    private SyncOutWork? syncOutWork;
+
+    /// <summary>Sorts the registry into what each sync pass walks; only after structural changes.</summary>
+    private void RefreshLayout()
+    {
+        if (!layoutChanged)
+        {
+            return;
+        }
+
+        layoutChanged = false;
+        crowdRoots.Clear();
+        crowdNested.Clear();
+        looseColliders.Clear();
+        foreach (var b in bodies)
+        {
+            if (b.Kind == RigidBody.Backend.Crowd)
+            {
+                (b.Transform.Parent == null ? crowdRoots : crowdNested).Add(b);
+            }
+        }
+
+        foreach (var c in colliders)
+        {
+            if (c.Kind != Collider.Role.CrowdPrimary)
+            {
+                looseColliders.Add(c);
+            }
+        }
+    }
+
     private void SyncIn(float dt)
     {
-        for (var i = 0; i < colliders.Count; i++)
+        RefreshLayout();
+        for (var i = 0; i < looseColliders.Count; i++)
         {
-            var c = colliders[i];
-            RefreshListeners(c, force: false);
-            var layer = c.SceneObject.Layer;
-            if (layer != c.SyncedLayer)
-            {
-                c.SyncedLayer = layer;
-                SetShapeLayer(c, layer);
-            }
-
+            var c = looseColliders[i];
+            SyncLayerAndListeners(c);
             var follows = c.Kind == Collider.Role.Static || (c.Kind == Collider.Role.Follower && c.Body?.Kind != RigidBody.Backend.Jointed);
             if (!follows || c.ShapeId < 0)
             {
@@ -35,40 +68,81 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        for (var i = 0; i < bodies.Count; i++)
+        syncInWork ??= new SyncInWork(this);
+        syncInWork.Dt = dt;
+        DispatchSync(crowdRoots.Count, syncInWork);
+        for (var i = 0; i < crowdNested.Count; i++)
         {
-            var b = bodies[i];
-            if (b.Kind != RigidBody.Backend.Crowd)
-            {
-                continue;
-            }
+            SyncBodyIn(crowdNested[i], dt);
+        }
 
-            var h = b.SphereHandle;
-            var primary = b.CrowdCollider;
-            var tracked = primary?.Transform ?? b.Transform;
-            if (tracked.Version != b.SeenVersion)
+        if (reparented)
+        {
+            foreach (var b in crowdRoots)
             {
-                // Someone moved the transform (or a parent): the body follows it.
-                var centre = primary?.WorldCenter ?? b.WorldCenterOfMass;
-                Crowd.SpherePosition(h) = centre;
-                if (primary is SphereCollider s)
+                if (b.Transform.Parent != null)
                 {
-                    Crowd.SetSphereRadius(h, s.WorldRadius);
+                    SyncBodyIn(b, dt);
                 }
-
-                if (b.IsKinematic)
-                {
-                    Crowd.SphereVelocity(h) = (centre - b.LastPosition) / dt;
-                }
-
-                Crowd.SphereRotation(h) = b.Transform.Rotation;
-                b.LastPosition = centre;
-                b.SeenVersion = tracked.Version;
             }
-            else if (b.IsKinematic)
+        }
+    }
+
+    private void DispatchSync(int count, IBatchWork work)
+    {
+        if (Crowd.Parallel)
+        {
+            Crowd.Runner.For(count, Crowd.BatchSize, work);
+        }
+        else
+        {
+            work.Run(0, count);
+        }
+    }
+
+    private void SyncLayerAndListeners(Collider c)
+    {
+        RefreshListeners(c, force: false);
+        var layer = c.SceneObject.Layer;
+        if (layer != c.SyncedLayer)
+        {
+            c.SyncedLayer = layer;
+            SetShapeLayer(c, layer);
+        }
+    }
+
+    private void SyncBodyIn(RigidBody b, float dt)
+    {
+        var h = b.SphereHandle;
+        var primary = b.CrowdCollider;
+        if (primary != null)
+        {
+            SyncLayerAndListeners(primary);
+        }
+
+        var tracked = primary?.Transform ?? b.Transform;
+        if (tracked.Version != b.SeenVersion)
+        {
+            // Someone moved the transform (or a parent): the body follows it.
+            var centre = primary?.WorldCenter ?? b.WorldCenterOfMass;
+            Crowd.SpherePosition(h) = centre;
+            if (primary is SphereCollider s)
             {
-                Crowd.SphereVelocity(h) = Vector3.Zero;
+                Crowd.SetSphereRadius(h, s.WorldRadius);
             }
+
+            if (b.IsKinematic)
+            {
+                Crowd.SphereVelocity(h) = (centre - b.LastPosition) / dt;
+            }
+
+            Crowd.SphereRotation(h) = b.Transform.Rotation;
+            b.LastPosition = centre;
+            b.SeenVersion = tracked.Version;
+        }
+        else if (b.IsKinematic)
+        {
+            Crowd.SphereVelocity(h) = Vector3.Zero;
         }
     }
 
@@ -94,29 +168,97 @@ public sealed partial class PhysicsWorld
 
     private void SyncOutCrowd()
     {
-        for (var i = 0; i < bodies.Count; i++)
+        syncOutWork ??= new SyncOutWork(this);
+        DispatchSync(crowdRoots.Count, syncOutWork);
+        for (var i = 0; i < crowdNested.Count; i++)
         {
-            var b = bodies[i];
-            if (b.Kind != RigidBody.Backend.Crowd || b.IsKinematic)
+            SyncBodyOut(crowdNested[i]);
+        }
+
+        if (reparented)
+        {
+            // Bodies given a parent since the layout was made: synced here, and sorted again before the next step.
+            foreach (var b in crowdRoots)
             {
-                continue;
+                if (b.Transform.Parent != null)
+                {
+                    SyncBodyOut(b);
+                }
             }
 
-            var h = b.SphereHandle;
-            var p = Crowd.SpherePosition(h);
-            var delta = p - b.LastPosition;
-            if (delta != Vector3.Zero)
-            {
-                b.Transform.Position += delta;
-            }
+            reparented = false;
+            layoutChanged = true;
+        }
+    }
 
-            if (!b.FreezeRotation && Crowd.SphereAngularVelocity(h) != Vector3.Zero)
-            {
-                b.Transform.Rotation = Crowd.SphereRotation(h);
-            }
+    private void SyncBodyOut(RigidBody b)
+    {
+        if (b.IsKinematic)
+        {
+            return;
+        }
 
-            b.LastPosition = p;
-            b.SeenVersion = (b.CrowdCollider?.Transform ?? b.Transform).Version;
+        var h = b.SphereHandle;
+        var p = Crowd.SpherePosition(h);
+        var delta = p - b.LastPosition;
+        if (delta != Vector3.Zero)
+        {
+            var t = b.Transform;
+            if (t.Parent == null)
+            {
+                // A root's world position is its local one: no matrix to build.
+                t.LocalPosition += delta;
+            }
+            else
+            {
+                t.Position += delta;
+            }
+        }
+
+        if (!b.FreezeRotation && Crowd.SphereAngularVelocity(h) != Vector3.Zero)
+        {
+            b.Transform.Rotation = Crowd.SphereRotation(h);
+        }
+
+        b.LastPosition = p;
+        b.SeenVersion = (b.CrowdCollider?.Transform ?? b.Transform).Version;
+    }
+
+    private sealed class SyncInWork(PhysicsWorld world) : IBatchWork
+    {
+        public float Dt { get; set; }
+
+        public void Run(int start, int end)
+        {
+            var list = world.crowdRoots;
+            for (var i = start; i < end; i++)
+            {
+                if (list[i].Transform.Parent != null)
+                {
+                    world.reparented = true;
+                    continue;
+                }
+
+                world.SyncBodyIn(list[i], Dt);
+            }
+        }
+    }
+
+    private sealed class SyncOutWork(PhysicsWorld world) : IBatchWork
+    {
+        public void Run(int start, int end)
+        {
+            var list = world.crowdRoots;
+            for (var i = start; i < end; i++)
+            {
+                if (list[i].Transform.Parent != null)
+                {
+                    world.reparented = true;
+                    continue;
+                }
+
+                world.SyncBodyOut(list[i]);
+            }
         }
     }
 

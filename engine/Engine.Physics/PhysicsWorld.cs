@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 
 namespace Engine.Physics;
@@ -23,6 +24,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
     private Collider?[] shapeOwner = new Collider?[64];
     private float lastDt = 0.02f;
     private bool stepping;
+    private PhysicsTimings timings;
 
     private PhysicsWorld(GameRuntime runtime)
     {
@@ -72,9 +74,16 @@ public sealed partial class PhysicsWorld : IFrameSystem
         }
         else if (phase == FramePhase.AfterFixedStep)
         {
+            var start = Stopwatch.GetTimestamp();
             DeliverEvents();
+            timings.DeliveryTicks += Stopwatch.GetTimestamp() - start;
         }
     }
+
+    /// <summary>Where the physics time went since the last <see cref="ResetTimings"/>: for probes and diagnostics.</summary>
+    public PhysicsTimings Timings => timings;
+
+    public void ResetTimings() => timings = default;
 
     /// <summary>Runs one physics step now (the runtime calls it every fixed step).</summary>
     public void Step(float dt)
@@ -84,21 +93,35 @@ public sealed partial class PhysicsWorld : IFrameSystem
             return;
         }
 
+        var start = Stopwatch.GetTimestamp();
         lastDt = dt;
         Flush();
         stepping = true;
         try
         {
+            var t0 = Stopwatch.GetTimestamp();
+            timings.ChangeTicks += t0 - start;
             SyncIn(dt);
+            var t1 = Stopwatch.GetTimestamp();
+            timings.SyncInTicks += t1 - t0;
             jointed.Step(dt);
             FollowJointedBodies(dt);
+            var t2 = Stopwatch.GetTimestamp();
+            timings.JointedTicks += t2 - t1;
             Crowd.Step(dt);
+            var t3 = Stopwatch.GetTimestamp();
+            timings.SolverTicks += t3 - t2;
             SyncOutCrowd();
+            var t4 = Stopwatch.GetTimestamp();
+            timings.SyncOutTicks += t4 - t3;
             CollectEvents();
+            timings.PairingTicks += Stopwatch.GetTimestamp() - t4;
         }
         finally
         {
             stepping = false;
+            timings.StepTicks += Stopwatch.GetTimestamp() - start;
+            timings.Steps++;
         }
     }
 
@@ -209,6 +232,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
 
         while (dirtyColliders.Count > 0 || dirtyBodies.Count > 0 || dirtyJoints.Count > 0)
         {
+            layoutChanged = true;
             colliderBatch.AddRange(dirtyColliders);
             dirtyColliders.Clear();
             foreach (var c in colliderBatch)

@@ -57,4 +57,64 @@ public sealed class DeterminismTests
         most = solver.MostNeighbours;
         return handles.Select(h => solver.SpherePosition(h)).ToArray();
     }
+
+    // Through the components, where the sync of bodies to transforms is split over workers too: bodies at the root,
+    // bodies under a moving parent, and a body given a parent halfway must come out the same.
+    [Fact]
+    public void Bodies_synced_in_parallel_end_where_one_thread_puts_them()
+    {
+        var single = RunComponents(parallel: false, out var spawned);
+        var parallel = RunComponents(parallel: true, out _);
+        for (var i = 0; i < single.Length; i++)
+        {
+            Assert.True(single[i] == parallel[i], $"unit {i}: {single[i]} vs {parallel[i]}");
+
+            // Every one far out was pulled in, nested or not.
+            var from = new Vector2(spawned[i].X, spawned[i].Z).Length();
+            Assert.True(from < 6f || new Vector2(single[i].X, single[i].Z).Length() < from - 2f, $"unit {i} stayed at {single[i]}");
+        }
+    }
+
+    private static Vector3[] RunComponents(bool parallel, out Vector3[] spawned)
+    {
+        using var runner = new BatchRunner(4);
+        using var world = new World();
+        world.Physics.Parallel = parallel;
+        world.Physics.Crowd.Runner = runner;
+        World.Box(new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60), "floor");
+        var holder = new SceneObject("holder");
+        var random = new Random(3);
+        var units = new List<RigidBody>();
+        for (var i = 0; i < 400; i++)
+        {
+            var unit = World.Ball(new Vector3((float)random.NextDouble() * 20 - 10, 0.7f + (float)random.NextDouble(), (float)random.NextDouble() * 20 - 10));
+            unit.FreezeRotation = i % 3 != 0;
+            if (i % 10 == 0)
+            {
+                unit.Transform.SetParent(holder.Transform);
+            }
+
+            units.Add(unit);
+        }
+
+        spawned = units.Select(u => u.Transform.Position).ToArray();
+        for (var step = 0; step < 100; step++)
+        {
+            holder.Transform.Position = new Vector3(step * 0.01f, 0, 0);
+            if (step == 50)
+            {
+                units[1].Transform.SetParent(holder.Transform);
+            }
+
+            foreach (var u in units)
+            {
+                var p = u.Transform.Position;
+                u.AddForce(new Vector3(-p.X, 0, -p.Z) * 8f);
+            }
+
+            world.Step();
+        }
+
+        return units.Select(u => u.Transform.Position).ToArray();
+    }
 }

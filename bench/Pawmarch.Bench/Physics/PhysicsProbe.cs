@@ -29,7 +29,7 @@ public sealed class PhysicsProbe : IBenchProbe
     {
         var warm = args.Length > 0 && int.TryParse(args[0], out var w) ? w : 150;
         var steps = args.Length > 1 && int.TryParse(args[1], out var s) ? s : 300;
-        var workers = args.Length > 2 && int.TryParse(args[2], out var k) ? k : Math.Clamp(Environment.ProcessorCount - 1, 0, 15);
+        var workers = args.Length > 2 && int.TryParse(args[2], out var k) ? k : BatchRunner.DefaultWorkerCount(Environment.ProcessorCount);
         var rounds = args.Length > 3 && int.TryParse(args[3], out var r) ? Math.Max(1, r) : 3;
         using var runner = new BatchRunner(workers);
         Runner = runner;
