@@ -1,6 +1,7 @@
 using Engine.Injection;
 using Game.Upgrades;
 using Korvane.Core;
+using Korvane.Sound;
 
 namespace Game.Pawmarch;
 
@@ -21,6 +22,11 @@ public sealed class PawmarchInstaller : ModuleInstaller
         injection.Bind<PlayerUpgradesProviderController>().ToSingleton();
         injection.Bind<UpgradeSignal>().ToSingleton();
         injection.Bind<AmountUpgraded>().ToSingleton();
+
+        // The shipped "Settings/SoundSettingsData" is read as the game's settings type; both facade keys give one object.
+        SettingsResources.Of(injection.GetInstance<Engine.ResourceStore>()).RegisterConcrete<SoundSettingsData, PawmarchSoundSettings>();
+        injection.Bind<PawmarchGameSounds>().ToSingleton();
+        injection.Bind<GameSounds>().ToFactory(() => injection.GetInstance<PawmarchGameSounds>());
     }
 
     /// <summary>Makes the upgrades' saved component at start, so it is a registered saveable before the save is applied.</summary>

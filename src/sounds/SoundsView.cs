@@ -17,30 +17,33 @@ public sealed class SoundsView : Component
     public AudioSource? Source => SceneObject.GetComponent<AudioSource>();
 
     /// <summary>
-    /// Builds the sound object on the runtime's mixer: a looping theme source on the "music" level and a template of
+    /// A sound object on the runtime's mixer: a looping theme source on the "music" level and a template of
     /// one-shot sources on the "sound" level.
     /// </summary>
-    public static SoundsView Create(AudioSystem audio, string name = "Sounds")
+    public static SoundsView Create(string name = "Sounds")
     {
-        ArgumentNullException.ThrowIfNull(audio);
-        var mixer = audio.Mixer;
         var obj = new SceneObject(name);
-        var theme = obj.AddComponent<AudioSource>();
-        theme.Loop = true;
-        theme.Output = mixer.GroupOf(Sounds.MusicKey);
+        obj.AddComponent<AudioSource>().Loop = true;
+        return obj.AddComponent<SoundsView>();
+    }
 
-        var view = obj.AddComponent<SoundsView>();
-        view.Mixer = mixer;
+    protected override void Awake()
+    {
+        Engine.SceneObject.DontDestroyOnLoad(SceneObject);
+        var mixer = Mixer ??= AudioSystem.Of(SceneObject.Runtime).Mixer;
+        var theme = Source;
+        if (theme != null)
+        {
+            theme.Output ??= mixer.GroupOf(Sounds.MusicKey);
+        }
+
         var soundOutput = mixer.GroupOf(Sounds.SoundKey);
-        view.SoundTemplate = new Template("Sound", o =>
+        SoundTemplate ??= new Template("Sound", o =>
         {
             o.AddComponent<AudioSource>().Output = soundOutput;
             o.AddComponent<SoundObject>();
         });
-        return view;
     }
-
-    protected override void Awake() => Engine.SceneObject.DontDestroyOnLoad(SceneObject);
 }
 
 /// <summary>One played sound effect: its object lives until the clip ends or its duration runs out.</summary>

@@ -67,6 +67,61 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal("second.png", Icons.NullImage);
     }
 
+    [Fact]
+    public void An_abstract_settings_type_is_read_as_the_concrete_type_registered_for_it()
+    {
+        Write("Settings/ShapeData.json", """{ "Sides": 3, "Color": "red" }""");
+        SettingsResources.Of(world.Runtime.Resources).RegisterConcrete<ShapeData, TriangleData>();
+        binder.Bind<ShapeHolder>().ToSingleton();
+
+        var data = binder.GetInstance<ShapeHolder>().Data;
+
+        var triangle = Assert.IsType<TriangleData>(data);
+        Assert.Equal((3, "red"), (triangle.Sides, triangle.Color));
+    }
+
+    [Fact]
+    public void An_abstract_settings_type_without_a_registered_type_is_an_error_line_and_no_data()
+    {
+        Write("Settings/ShapeData.json", """{ "Sides": 3 }""");
+        binder.Bind<ShapeHolder>().ToSingleton();
+
+        Assert.Null(binder.GetInstance<ShapeHolder>().Data);
+        Assert.Contains(world.Messages(LogLevel.Error), m => m.Contains("no concrete settings type is registered for the abstract ShapeData"));
+    }
+
+    [Fact]
+    public void A_second_concrete_type_for_the_same_abstract_type_is_refused_and_the_first_stays()
+    {
+        var loader = SettingsResources.Of(world.Runtime.Resources);
+        loader.RegisterConcrete<ShapeData, TriangleData>();
+        loader.RegisterConcrete<ShapeData, TriangleData>();
+
+        Assert.Throws<InvalidOperationException>(() => loader.RegisterConcrete<ShapeData, SquareData>());
+        Assert.Throws<ArgumentException>(() => loader.RegisterConcrete(typeof(AlphaData), typeof(AlphaData)));
+        Assert.Equal(typeof(TriangleData), loader.ConcreteTypeOf(typeof(ShapeData)));
+    }
+
+    [Theory]
+    [InlineData("RootData", """{ "Count": 4 }""", 4)]
+    [InlineData("Deeper/Folder/RootData", """{ "Count": 5 }""", 5)]
+    [InlineData("RootData", """{ "Count": "four" }""", null)]
+    [InlineData("Missing", null, null)]
+    public void Settings_are_served_at_any_path_a_holder_names(string path, string? text, int? expected)
+    {
+        if (text != null)
+        {
+            Write(path + ".json", text);
+        }
+
+        binder.Bind<RootHolder>().ToValue(new RootHolder(path));
+        var holder = binder.GetInstance<RootHolder>();
+        binder.Inject(holder);
+
+        Assert.Equal(expected, holder.Data?.Count);
+        Assert.Equal(expected == null, world.Messages(LogLevel.Error).Any(m => m.Contains(path)));
+    }
+
     private void Write(string path, string text)
     {
         var full = Path.Combine(content, path);
@@ -129,5 +184,28 @@ public sealed class SettingsTests : IDisposable
 
     public sealed class BrokenHolder : Probe<BrokenData>
     {
+    }
+
+    public abstract class ShapeData
+    {
+        public string Color { get; set; } = "";
+    }
+
+    public sealed class TriangleData : ShapeData
+    {
+        public int Sides { get; set; }
+    }
+
+    public sealed class SquareData : ShapeData
+    {
+    }
+
+    public sealed class ShapeHolder : InspectorSettings<ShapeData>
+    {
+    }
+
+    public sealed class RootHolder(string path) : InspectorSettings<BetaData>
+    {
+        protected override string ResourcePath => path;
     }
 }

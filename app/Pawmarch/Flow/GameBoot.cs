@@ -5,6 +5,7 @@ using Engine.Rendering;
 using Game.Flow;
 using Game.Pawmarch;
 using Korvane.Core;
+using Korvane.Sound;
 
 namespace Pawmarch.Flow;
 
@@ -59,6 +60,9 @@ public static class GameBoot
     private static void BuildSplash(Scene scene)
     {
         new SceneObject("InitialSplash").AddComponent<InitialSplash>();
+
+        // Kept across every later scene: the theme's source and the mixer the sound switches drive.
+        SoundsView.Create();
         AddSplashPanel("Start splash");
     }
 
