@@ -10,6 +10,9 @@ public sealed record LaunchOptions
 {
     public bool Headless { get; init; }
 
+    /// <summary>A headless run's real-time waits read the wall clock instead of advancing by the frame time.</summary>
+    public bool Realtime { get; init; }
+
     public int? Frames { get; init; }
 
     public string? Screenshot { get; init; }
@@ -36,6 +39,7 @@ public static class Cli
     public static int Run(string[] args)
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window, with a fixed frame time." };
+        var realtime = new Option<bool>("--realtime") { Description = "With --headless: real-time waits take wall-clock time instead of frames." };
         var frames = new Option<int?>("--frames") { Description = "Exit after this many frames." };
         frames.Validators.Add(r =>
         {
@@ -54,7 +58,7 @@ public static class Cli
 
         var root = new RootCommand("Pawmarch: steer a crowd of animals through gates and soldiers to the finish.")
         {
-            headless, frames, screenshot, dataDir, contentDir, demo, debug, resetSave,
+            headless, realtime, frames, screenshot, dataDir, contentDir, demo, debug, resetSave,
         };
 
         var parsed = root.Parse(args);
@@ -73,6 +77,7 @@ public static class Cli
         root.SetAction(result => Launch(new LaunchOptions
         {
             Headless = result.GetValue(headless),
+            Realtime = result.GetValue(realtime),
             Frames = result.GetValue(frames),
             Screenshot = result.GetValue(screenshot),
             DataDir = result.GetValue(dataDir) ?? DataPaths.DefaultDataDir(),
@@ -129,7 +134,7 @@ public static class Cli
 
     private static int RunHeadless(LaunchOptions options, RuntimeOptions runtimeOptions, IDemoScene? demo)
     {
-        using var host = new HeadlessHost(1f / 60f, runtimeOptions);
+        using var host = new HeadlessHost(1f / 60f, runtimeOptions, options.Realtime);
         Start(host.Runtime, options, demo);
         if (options.Frames is { } n)
         {

@@ -38,6 +38,9 @@ public sealed record RuntimeOptions
     public string? DataDir { get; init; }
 
     public int? RandomSeed { get; init; }
+
+    /// <summary>The host's real-time clock; null: the wall clock.</summary>
+    public IRealtimeClock? RealtimeClock { get; init; }
 }
 
 /// <summary>
@@ -70,13 +73,15 @@ public sealed class GameRuntime : IDisposable
         }
 
         Clock = new Clock();
+        RealtimeClock = options.RealtimeClock ?? new WallClock();
+        Clock.Realtime = RealtimeClock.Now;
         Scenes = new SceneSystem(this);
         Routines = new RoutineRunner(this);
         DataDir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "pawmarch-" + Guid.NewGuid().ToString("N"));
         Resources = new ResourceStore(options.ContentRoot);
         Prefs = new PreferenceStore(Path.Combine(DataDir, "prefs.json"));
         Random = new System.Random(options.RandomSeed ?? Environment.TickCount);
-        MainThread = new MainThreadContext();
+        MainThread = new MainThreadContext(RealtimeClock);
         current = this;
     }
 
@@ -88,6 +93,9 @@ public sealed class GameRuntime : IDisposable
     public RuntimeOptions Options { get; }
 
     public Clock Clock { get; }
+
+    /// <summary>The host's real-time clock: real-time waits and time-outs read it, never the machine's timers.</summary>
+    public IRealtimeClock RealtimeClock { get; }
 
     public SceneSystem Scenes { get; }
 
@@ -141,7 +149,7 @@ public sealed class GameRuntime : IDisposable
 
     public void RemoveSystem(IFrameSystem system, FramePhase phase) => systems[(int)phase].Remove(system);
 
-    /// <summary>Runs one frame of <paramref name="frameSeconds"/> real seconds.</summary>
+    /// <summary>Runs one frame of <paramref name="frameSeconds"/> seconds (the host's frame time; real-time waits read <see cref="RealtimeClock"/>).</summary>
     public void Step(float frameSeconds)
     {
         current = this;
@@ -283,7 +291,9 @@ public sealed class GameRuntime : IDisposable
         clock.UnscaledDeltaTime = unscaled;
         clock.DeltaTime = unscaled * clock.TimeScale;
         clock.UnscaledTime += unscaled;
-        clock.Realtime += frameSeconds;
+        var now = RealtimeClock.Now;
+        clock.RealDeltaTime = (float)(now - clock.Realtime);
+        clock.Realtime = now;
         clock.Time += clock.DeltaTime;
 
         RunSystems(FramePhase.Input);

@@ -3,13 +3,24 @@ using System.Diagnostics;
 namespace Engine;
 
 /// <summary>
-/// Runs the frame loop without a window, with a fixed frame time: what tests and <c>--headless</c> use.
+/// Runs the frame loop without a window, with a fixed frame time: what tests and <c>--headless</c> use. Its
+/// real-time clock advances by the frame time each frame, so a real-time wait takes frames, not wall-clock time.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
-    public HeadlessHost(float frameTime = 1f / 60f, RuntimeOptions? options = null)
+    private readonly SteppedClock? clock;
+
+    /// <param name="realtime">Real-time waits read the wall clock instead of a clock that advances by the frame time.</param>
+    public HeadlessHost(float frameTime = 1f / 60f, RuntimeOptions? options = null, bool realtime = false)
     {
         FrameTime = frameTime;
+        options ??= new RuntimeOptions();
+        if (!realtime && options.RealtimeClock == null)
+        {
+            clock = new SteppedClock();
+            options = options with { RealtimeClock = clock };
+        }
+
         Runtime = new GameRuntime(options);
     }
 
@@ -27,6 +38,7 @@ public sealed class HeadlessHost : IDisposable
         for (var i = 0; i < frames; i++)
         {
             var start = Stopwatch.GetTimestamp();
+            clock?.Advance(FrameTime);
             Runtime.Step(FrameTime);
             TotalFrameMilliseconds += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             FramesRun++;
@@ -47,28 +59,6 @@ public sealed class HeadlessHost : IDisposable
         }
 
         return condition();
-    }
-
-    /// <summary>
-    /// Steps until <paramref name="condition"/> holds or <paramref name="timeout"/> of wall-clock time has passed,
-    /// pausing a moment between frames: for waits that end on worker threads (configuration fetches, save
-    /// packing), whose speed depends on the machine's load rather than on frames.
-    /// </summary>
-    public bool RunUntil(Func<bool> condition, TimeSpan timeout)
-    {
-        var deadline = Stopwatch.GetTimestamp() + (long)(timeout.TotalSeconds * Stopwatch.Frequency);
-        while (!condition())
-        {
-            if (Stopwatch.GetTimestamp() > deadline)
-            {
-                return false;
-            }
-
-            Step();
-            Thread.Sleep(1);
-        }
-
-        return true;
     }
 
     public void Dispose() => Runtime.Dispose();

@@ -69,7 +69,11 @@ public sealed class Clock
 
     public double UnscaledTime { get; internal set; }
 
+    /// <summary>The host's real-time clock (<see cref="IRealtimeClock"/>) as read at the start of this frame.</summary>
     public double Realtime { get; internal set; }
+
+    /// <summary>Real seconds since the previous frame started, uncut by <see cref="MaximumDeltaTime"/>.</summary>
+    public float RealDeltaTime { get; internal set; }
 
     public int TargetFrameRate { get; set; } = -1;
 

@@ -167,30 +167,31 @@ public sealed class SchedulerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0.75f)]
-    [InlineData(0.0009f)]
-    public void A_timed_wait_is_wall_clock_time_and_resumes_on_the_main_thread(float seconds)
+    [InlineData(1.0f, 50)]
+    [InlineData(0.5f, 25)]
+    [InlineData(0.0009f, 1)]
+    public void A_timed_wait_is_real_time_on_the_hosts_clock_even_with_game_time_paused_and_resumes_on_the_main_thread(float seconds, int frames)
     {
+        world.Host.FrameTime = 0.02f;
         Time.TimeScale = 0;
         var gameTime = Time.TimeSinceStart;
         var resumedOnMain = false;
-        var resumed = false;
+        double? waited = null;
         var probe = new SceneObject("probe").AddComponent<UpdateProbe>();
         probe.OnUpdate = async () =>
         {
             probe.OnUpdate = null;
+            var start = world.Runtime.RealtimeClock.Now;
             await seconds;
             resumedOnMain = AsyncTools.IsMainThread();
-            resumed = true;
+            waited = world.Runtime.RealtimeClock.Now - start;
         };
 
-        for (var i = 0; i < 1000 && !resumed; i++)
-        {
-            world.Host.Step();
-            Thread.Sleep(5);
-        }
+        world.Host.Step(frames);
+        Assert.Null(waited);
 
-        Assert.True(resumed);
+        world.Host.Step();
+        Assert.Equal(frames * 0.02, waited!.Value, 1e-4);
         Assert.True(resumedOnMain);
         Assert.Equal(gameTime, Time.TimeSinceStart);
     }

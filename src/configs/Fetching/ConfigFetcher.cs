@@ -18,6 +18,9 @@ public class ConfigFetcher : IConfigFetcher
     public const string NotLoadedMessage =
         "You should not call this method until the end of the fetching process. Use WaitFor to wait for it to finish.Providing you with default values here may lead to inconsistencies between default and server-config values!";
 
+    /// <summary>The longest <see cref="Wait"/> blocks.</summary>
+    public static readonly TimeSpan WaitTimeout = TimeSpan.FromSeconds(30);
+
     private readonly Lock gate = new();
     private readonly OrderedDictionary<string, string> configs = new(StringComparer.Ordinal);
     private Task? fetchingTask;
@@ -78,7 +81,9 @@ public class ConfigFetcher : IConfigFetcher
             fetch = Task.FromException(e);
         }
 
-        var task = fetch.ContinueWith(Complete, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        // A fetch that has already ended (the shipped resources) completes here, on this thread, so the start-up
+        // never waits for a worker to be free.
+        var task = fetch.ContinueWith(Complete, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         lock (gate)
         {
             fetchingTask = task;
@@ -113,11 +118,25 @@ public class ConfigFetcher : IConfigFetcher
             return;
         }
 
-        var timeout = delayTask.ContinueWith(_ => TimeOut(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        var timeout = delayTask.ContinueWith(_ => TimeOut(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         await Task.WhenAny(fetching, timeout).ConfigureAwait(false);
     }
 
-    public void Wait() => StartedTask().GetAwaiter().GetResult();
+    public void Wait()
+    {
+        var task = StartedTask();
+        try
+        {
+            if (!task.Wait(WaitTimeout))
+            {
+                throw new TimeoutException($"The config fetch did not end within {WaitTimeout.TotalSeconds:0} s.");
+            }
+        }
+        catch (AggregateException e) when (e.InnerExceptions.Count == 1)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerExceptions[0]);
+        }
+    }
 
     public string GetConfigOf(string key)
     {

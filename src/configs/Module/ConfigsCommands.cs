@@ -42,12 +42,16 @@ public sealed class ApplyFetchedConfigsCommand : AsyncCommand
     [Inject]
     public ConfigsFetchWait FetchWait { get; set; } = null!;
 
+    [Inject]
+    public MainThreadContext MainThread { get; set; } = null!;
+
     protected override async Task ExecuteAsync()
     {
         try
         {
             // Resumes on the caller's context: the main thread when run inside a frame.
-            await Remote.WaitFor(Task.Delay(FetchWait.Milliseconds));
+            // The time-out is real time on the host's clock: a headless run counts it in frames.
+            await Remote.WaitFor(MainThread.Delay(FetchWait.Milliseconds / 1000.0));
         }
         catch (Exception e)
         {

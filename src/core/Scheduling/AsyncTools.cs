@@ -48,7 +48,7 @@ public static class AsyncTools
             return nextFrameAwaiter ??= new NextFrameAwaiter();
         }
 
-        return new DelayAwaiter(context, seconds);
+        return new DelayAwaiter(Timers(context), context, seconds);
     }
 
     public static Awaiter GetAwaiter(this int seconds) => GetAwaiter((float)seconds);
@@ -58,6 +58,11 @@ public static class AsyncTools
     public static Awaiter GetAwaiter(this AsyncOperation operation) => new AsyncOperationAwaiter(operation);
 
     public static TaskAwaiter GetAwaiter(this IEnumerable<Task> tasks) => Task.WhenAll(tasks).GetAwaiter();
+
+    private static MainThreadContext Timers(SynchronizationContext? context) =>
+        context as MainThreadContext
+        ?? MainThreadContext as MainThreadContext
+        ?? (GameRuntime.HasCurrent ? GameRuntime.Current.MainThread : throw NotInitialized());
 
     // Initialised for the running runtime (tests and tools make several in one process).
     private static bool IsCurrent() => mainThreadAwaiter != null && (!GameRuntime.HasCurrent || runtime == GameRuntime.Current);
@@ -79,17 +84,21 @@ public abstract class Awaiter : INotifyCompletion
     }
 }
 
-/// <summary>A wall-clock wait: game time running slower or paused does not lengthen it.</summary>
+/// <summary>
+/// A real-time wait on the host's clock: game time running slower or paused does not lengthen it. It resumes on
+/// the context it was awaited on (the main thread inside a frame), else on the thread pool.
+/// </summary>
 public sealed class DelayAwaiter : Awaiter
 {
-    // Running timers are kept here: nothing else roots them until they fire.
-    private static readonly HashSet<Timer> Pending = new();
-
+    private readonly MainThreadContext timers;
     private readonly SynchronizationContext? context;
     private readonly float seconds;
 
-    public DelayAwaiter(SynchronizationContext? context, float seconds)
+    /// <param name="timers">The main-thread context whose real-time clock measures the wait.</param>
+    public DelayAwaiter(MainThreadContext timers, SynchronizationContext? context, float seconds)
     {
+        ArgumentNullException.ThrowIfNull(timers);
+        this.timers = timers;
         this.context = context;
         this.seconds = seconds;
     }
@@ -98,35 +107,21 @@ public sealed class DelayAwaiter : Awaiter
 
     public override void OnCompleted(Action continuation)
     {
-        var milliseconds = (int)(seconds * 1000);
-        Timer? timer = null;
-        timer = new Timer(
-            _ =>
-            {
-                lock (Pending)
-                {
-                    Pending.Remove(timer!);
-                }
-
-                timer!.Dispose();
-                if (context != null)
-                {
-                    context.Post(static k => ((Action)k!)(), continuation);
-                }
-                else
-                {
-                    continuation();
-                }
-            },
-            null,
-            Timeout.Infinite,
-            Timeout.Infinite);
-        lock (Pending)
+        ArgumentNullException.ThrowIfNull(continuation);
+        if (context == timers)
         {
-            Pending.Add(timer);
+            // Due callbacks already run on the main thread.
+            timers.PostAfter(seconds, static k => ((Action)k!)(), continuation);
         }
-
-        timer.Change(Math.Max(0, milliseconds), Timeout.Infinite);
+        else if (context != null)
+        {
+            var resume = context;
+            timers.PostAfter(seconds, _ => resume.Post(static k => ((Action)k!)(), continuation), null);
+        }
+        else
+        {
+            timers.PostAfter(seconds, static k => ThreadPool.QueueUserWorkItem(static c => c(), (Action)k!, preferLocal: false), continuation);
+        }
     }
 }
 

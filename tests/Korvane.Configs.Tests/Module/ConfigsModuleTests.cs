@@ -57,6 +57,7 @@ public class ConfigsModuleTests
         var binder = new InjectionBinder();
         var commands = new CommandBinder(binder);
 
+        binder.Bind<MainThreadContext>().ToValue(host.Runtime.MainThread);
         new ConfigsModuleInstaller().ExecuteAfterBind(binder, commands);
         var config = binder.GetInstance<TestGameConfig>();
         Assert.Null(config.Settings);
@@ -68,7 +69,7 @@ public class ConfigsModuleTests
         var sequence = commands.Bind<RunConfigs>().To<InitConfigsFetchingCommand>().To<ApplyFetchedConfigsCommand>();
         sequence.RunEnded += run => ended = run;
         host.Runtime.MainThread.Post(_ => binder.GetInstance<RunConfigs>().Dispatch(), null);
-        Assert.True(host.RunUntil(() => ended != null, TimeSpan.FromSeconds(30)));
+        Assert.True(host.RunUntil(() => ended != null, maxFrames: 1000));
 
         Assert.Equal(SequenceOutcome.Completed, ended!.Outcome);
         Assert.Contains("RC: Using Resources Configs as main configs provider, Resources Configs as backup.", log.Messages);
@@ -110,6 +111,7 @@ public class ConfigsModuleTests
             new ConfigPropertyFillerFactory(new BackedUpConfigApplier(remote, remote), new Parser()), new PostProcessorsFactory()));
         binder.Bind<IConfigurableProvider>().ToValue(configurables);
         binder.Bind<ConfigsFetchWait>().ToValue(new ConfigsFetchWait(answers ? 600_000 : 20));
+        binder.Bind<MainThreadContext>().ToValue(host.Runtime.MainThread);
         var commands = new CommandBinder(binder);
         SequenceRun? ended = null;
         commands.Bind<RunConfigs>().To<ApplyFetchedConfigsCommand>().RunEnded += run => ended = run;
@@ -123,7 +125,7 @@ public class ConfigsModuleTests
             service.Succeed();
         }
 
-        Assert.True(host.RunUntil(() => ended != null, TimeSpan.FromSeconds(30)));
+        Assert.True(host.RunUntil(() => ended != null, maxFrames: 1000));
 
         Assert.Equal(SequenceOutcome.Completed, ended!.Outcome);
         Assert.Equal(expected, target.Mode);

@@ -3,7 +3,8 @@ namespace Korvane.Configs.Tests;
 /// <summary>A config service whose fetch ends when the test says so.</summary>
 public sealed class FakeService : IConfigServiceWrapper
 {
-    private readonly TaskCompletionSource fetch = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    // Completes on the caller's thread, so a test decides when the "remote" answers without waiting for a worker.
+    private readonly TaskCompletionSource fetch = new();
 
     public FakeService(params (string Key, string Value)[] values)
     {

@@ -165,7 +165,7 @@ public sealed class StartUpTests : IDisposable
             BuildType.Release));
         host.Runtime.Scenes.LoadSceneAsync(Scenes.Splash, LoadSceneMode.Single);
 
-        Assert.True(host.RunUntil(() => StartUpRecorder.All.Contains("RemoveSplash"), TimeSpan.FromSeconds(30)), string.Join("\n", log.Select(l => l.Message)));
+        Assert.True(host.RunUntil(() => StartUpRecorder.All.Contains("RemoveSplash"), maxFrames: 2000), string.Join("\n", log.Select(l => l.Message)));
 
         Assert.Equal(
             [
