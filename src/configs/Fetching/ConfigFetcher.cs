@@ -108,18 +108,41 @@ public class ConfigFetcher : IConfigFetcher
         }
     }
 
-    public async Task WaitFor(Task delayTask)
+    /// <summary>
+    /// Ends when the fetch or <paramref name="delayTask"/> has, on the thread that ended it (no hop to a worker:
+    /// a headless start-up must never wait for a free one); the caller's await resumes on its own context.
+    /// </summary>
+    public Task WaitFor(Task delayTask)
     {
         ArgumentNullException.ThrowIfNull(delayTask);
-        var fetching = StartedTask();
+        Task fetching;
+        try
+        {
+            fetching = StartedTask();
+        }
+        catch (InvalidOperationException e)
+        {
+            return Task.FromException(e);
+        }
+
         if (IsLoaded)
         {
             Log.Info("Configs are already loaded, not waiting.");
-            return;
+            return Task.CompletedTask;
         }
 
-        var timeout = delayTask.ContinueWith(_ => TimeOut(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-        await Task.WhenAny(fetching, timeout).ConfigureAwait(false);
+        var ended = new TaskCompletionSource();
+        _ = fetching.ContinueWith(_ => ended.TrySetResult(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        _ = delayTask.ContinueWith(
+            _ =>
+            {
+                TimeOut();
+                ended.TrySetResult();
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+        return ended.Task;
     }
 
     public void Wait()
