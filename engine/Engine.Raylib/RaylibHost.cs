@@ -21,6 +21,9 @@ public sealed record WindowOptions
 
     /// <summary>Frames to run before the screenshot when no frame count is given.</summary>
     public int ScreenshotFrames { get; init; } = 60;
+
+    /// <summary>Run frames back to back instead of at the target frame rate (frame-time probes).</summary>
+    public bool Unthrottled { get; init; }
 }
 
 /// <summary>
@@ -54,6 +57,9 @@ public sealed class RaylibHost : IDisposable
 
     public int FramesRun { get; private set; }
 
+    /// <summary>Wall time of the frame before the current one, from its start to the next frame's start.</summary>
+    public double LastFrameMilliseconds { get; private set; }
+
     /// <summary>Opens the window, or returns null with a reason when no display can be opened.</summary>
     public static RaylibHost? Open(GameRuntime runtime, WindowOptions options, out string error)
     {
@@ -82,7 +88,7 @@ public sealed class RaylibHost : IDisposable
                 R.ToggleFullscreen();
             }
 
-            if (runtime.Clock.TargetFrameRate != appliedFrameRate)
+            if (runtime.Clock.TargetFrameRate != appliedFrameRate && !options.Unthrottled)
             {
                 appliedFrameRate = runtime.Clock.TargetFrameRate;
                 R.SetTargetFPS(appliedFrameRate > 0 ? appliedFrameRate : 60);
@@ -98,7 +104,8 @@ public sealed class RaylibHost : IDisposable
                 ok = SaveScreenshot(options.ScreenshotPath);
             }
 
-            total += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            LastFrameMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            total += LastFrameMilliseconds;
             FramesRun++;
         }
 
@@ -126,7 +133,7 @@ public sealed class RaylibHost : IDisposable
         R.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         R.InitWindow(options.Width, options.Height, options.Title);
         R.SetWindowMinSize(180, 320);
-        R.SetTargetFPS(60);
+        R.SetTargetFPS(options.Unthrottled ? 0 : 60);
         // Esc belongs to the game (pause), not to raylib's quit.
         R.SetExitKey(KeyboardKey.Null);
         target = R.LoadRenderTexture(ScreenWidth, ScreenHeight);
@@ -155,8 +162,9 @@ public sealed class RaylibHost : IDisposable
             UpdateLetterbox();
         }
 
+        renderer!.Prepare(runtime);
         R.BeginTextureMode(target);
-        renderer!.Draw(runtime, ScreenWidth, ScreenHeight);
+        renderer.Draw(runtime, ScreenWidth, ScreenHeight);
         R.EndTextureMode();
 
         R.BeginDrawing();

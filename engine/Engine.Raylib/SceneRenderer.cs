@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Raylib.Instancing;
 using Engine.Rendering;
 using Raylib_cs;
 using R = Raylib_cs.Raylib;
@@ -16,13 +17,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragNormal;
         out vec3 fragPosition;
+        out vec4 fragColor;
         void main()
         {
+            fragColor = vertexColor;
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -33,6 +37,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         #version 330
         in vec3 fragNormal;
         in vec3 fragPosition;
+        in vec4 fragColor;
         uniform vec4 colDiffuse;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
@@ -45,12 +50,15 @@ public sealed unsafe class SceneRenderer : IDisposable
             float diffuse = max(dot(n, -lightDirection), 0.0);
             // A soft wrap keeps the shadowed sides readable in a bright, flat look.
             float wrap = 0.25 * (1.0 - diffuse) * max(dot(n, vec3(0.0, 1.0, 0.0)), 0.0);
-            vec3 lit = colDiffuse.rgb * (ambientColor + lightColor * (diffuse + wrap));
-            finalColor = vec4(mix(lit, colDiffuse.rgb, unlit), colDiffuse.a);
+            vec3 albedo = colDiffuse.rgb * fragColor.rgb;
+            vec3 lit = albedo * (ambientColor + lightColor * (diffuse + wrap));
+            finalColor = vec4(mix(lit, albedo, unlit), colDiffuse.a);
         }
         """;
 
-    private readonly Mesh[] meshes = new Mesh[(int)MeshKind.Plane + 1];
+    private readonly InstancedRenderer instanced = new();
+    private readonly WorldTextRenderer labels = new();
+    private readonly List<MeshRenderer> opaque = new();
     private readonly List<MeshRenderer> transparent = new();
     private readonly List<ScreenText> texts = new();
     private readonly Comparison<MeshRenderer> backToFront;
@@ -61,6 +69,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int ambientLoc;
     private int unlitLoc;
     private Vector3 cameraPosition;
+    private Vector3 lightDirection;
+    private Vector3 lightColor;
+    private Vector3 ambient;
 
     public SceneRenderer()
     {
@@ -72,25 +83,40 @@ public sealed unsafe class SceneRenderer : IDisposable
         material = R.LoadMaterialDefault();
         material.Shader = shader;
 
-        meshes[(int)MeshKind.Box] = R.GenMeshCube(1, 1, 1);
-        meshes[(int)MeshKind.Sphere] = R.GenMeshSphere(0.5f, 14, 18);
-        meshes[(int)MeshKind.Cylinder] = CenteredCylinder();
-        meshes[(int)MeshKind.Capsule] = R.GenMeshSphere(0.5f, 10, 12);
-        meshes[(int)MeshKind.Plane] = R.GenMeshPlane(1, 1, 1, 1);
         backToFront = (a, b) => Vector3.DistanceSquared(b.Transform.Position, cameraPosition)
             .CompareTo(Vector3.DistanceSquared(a.Transform.Position, cameraPosition));
+    }
+
+    /// <summary>
+    /// Work that must happen outside any render target, before <see cref="Draw"/>: baking world labels whose text
+    /// changed and the impostor sprites of animal kinds that appeared.
+    /// </summary>
+    public void Prepare(GameRuntime runtime)
+    {
+        ReadLight(RenderWorld.Of(runtime));
+        instanced.SetLight(lightDirection, lightColor, ambient);
+        if (RenderSettings.Of(runtime).Instanced)
+        {
+            instanced.Prepare(MeshBatches.Of(runtime));
+        }
+
+        labels.Prepare(runtime);
     }
 
     /// <summary>Draws one frame of <paramref name="runtime"/> into the current render target of size w × h.</summary>
     public void Draw(GameRuntime runtime, int width, int height)
     {
         var world = RenderWorld.Of(runtime);
+        var settings = RenderSettings.Of(runtime);
+        instanced.ResetStats();
+        var calls = 0;
         var camera = world.MainCamera;
         var sky = camera?.ClearColor ?? new Color(0.55f, 0.78f, 0.95f);
         R.ClearBackground(sky.ToRaylib());
         if (camera?.HorizonColor is { } horizon)
         {
             R.DrawRectangleGradientV(0, 0, width, height, sky.ToRaylib(), horizon.ToRaylib());
+            calls++;
         }
 
         var frame = new RenderFrame(runtime, width, height, camera);
@@ -98,13 +124,33 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (camera != null)
         {
             Begin3D(camera, width, height);
-            SetLight(world);
-            DrawMeshes(world, camera);
+            SetLight();
+            var batches = MeshBatches.Of(runtime);
+            if (settings.Instanced)
+            {
+                batches.Prepare(camera.Transform.Position);
+                instanced.DrawOpaque(batches, camera);
+            }
+            else
+            {
+                DrawEach(world, camera);
+            }
+
             for (var i = 0; i < layers.Count; i++)
             {
                 layers[i].Draw3D(frame);
             }
 
+            if (settings.Instanced)
+            {
+                instanced.DrawTransparent(batches, runtime.FindService<ParticleWorld>(), camera);
+            }
+            else
+            {
+                instanced.DrawEach(transparent, material);
+            }
+
+            calls += labels.Draw(runtime, camera);
             End3D();
         }
 
@@ -114,15 +160,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         DrawTexts(runtime, world, width, height);
+        settings.DrawCalls = calls + instanced.DrawCalls;
+        settings.Triangles = instanced.Triangles;
     }
 
     public void Dispose()
     {
-        foreach (var mesh in meshes)
-        {
-            R.UnloadMesh(mesh);
-        }
-
+        instanced.Dispose();
+        labels.Dispose();
         R.UnloadShader(shader);
     }
 
@@ -152,84 +197,42 @@ public sealed unsafe class SceneRenderer : IDisposable
         R.EndMode3D();
     }
 
-    private static Mesh CenteredCylinder()
+    private void ReadLight(RenderWorld world)
     {
-        // raylib's cylinder stands on its base; ours is centred like the other meshes.
-        var mesh = R.GenMeshCylinder(0.5f, 1f, 16);
-        var vertices = (Vector3*)mesh.Vertices;
-        for (var i = 0; i < mesh.VertexCount; i++)
-        {
-            vertices[i].Y -= 0.5f;
-        }
-
-        R.UpdateMeshBuffer(mesh, 0, mesh.Vertices, mesh.VertexCount * 3 * sizeof(float), 0);
-        return mesh;
-    }
-
-    private void SetLight(RenderWorld world)
-    {
-        var direction = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
-        var color = new Vector3(0.85f, 0.82f, 0.78f);
-        var ambient = new Vector3(0.35f, 0.38f, 0.45f);
+        lightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
+        lightColor = new Vector3(0.85f, 0.82f, 0.78f);
+        ambient = new Vector3(0.35f, 0.38f, 0.45f);
         if (world.Lights.Count > 0)
         {
             var light = world.Lights[0];
-            direction = light.Transform.Forward;
-            color = new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
+            lightDirection = light.Transform.Forward;
+            lightColor = new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
             ambient = new Vector3(light.Ambient.R, light.Ambient.G, light.Ambient.B);
         }
-
-        R.SetShaderValue(shader, lightDirectionLoc, direction, ShaderUniformDataType.Vec3);
-        R.SetShaderValue(shader, lightColorLoc, color, ShaderUniformDataType.Vec3);
-        R.SetShaderValue(shader, ambientLoc, ambient, ShaderUniformDataType.Vec3);
     }
 
-    private void DrawMeshes(RenderWorld world, Engine.Rendering.Camera camera)
+    private void SetLight()
+    {
+        R.SetShaderValue(shader, lightDirectionLoc, lightDirection, ShaderUniformDataType.Vec3);
+        R.SetShaderValue(shader, lightColorLoc, lightColor, ShaderUniformDataType.Vec3);
+        R.SetShaderValue(shader, ambientLoc, ambient, ShaderUniformDataType.Vec3);
+        R.SetShaderValue(shader, unlitLoc, 0f, ShaderUniformDataType.Float);
+    }
+
+    // The per-mesh path: opaque renderers one by one, then translucent ones back to front (drawn after the layers).
+    private void DrawEach(RenderWorld world, Engine.Rendering.Camera camera)
     {
         cameraPosition = camera.Transform.Position;
+        opaque.Clear();
         transparent.Clear();
         var list = world.Meshes;
         for (var i = 0; i < list.Count; i++)
         {
-            var m = list[i];
-            if (m.Color.A < 0.999f)
-            {
-                transparent.Add(m);
-                continue;
-            }
-
-            DrawMesh(m);
+            (list[i].Color.A < MeshBatches.OpaqueAlpha ? transparent : opaque).Add(list[i]);
         }
 
-        if (transparent.Count == 0)
-        {
-            return;
-        }
-
+        instanced.DrawEach(opaque, material);
         transparent.Sort(backToFront);
-        for (var i = 0; i < transparent.Count; i++)
-        {
-            DrawMesh(transparent[i]);
-        }
-    }
-
-    private void DrawMesh(MeshRenderer m)
-    {
-        if (m.Color.A <= 0.001f)
-        {
-            return;
-        }
-
-        var unlit = m.Unlit ? 1f : 0f;
-        R.SetShaderValue(shader, unlitLoc, unlit, ShaderUniformDataType.Float);
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = m.Color.ToRaylib();
-        var kind = m.Mesh switch
-        {
-            _ when MeshKinds.IsAnimal(m.Mesh) => MeshKind.Sphere,
-            > MeshKind.Plane => MeshKind.Box,
-            _ => m.Mesh,
-        };
-        R.DrawMesh(meshes[(int)kind], material, m.Transform.LocalToWorld.ToRaylib());
     }
 
     private void DrawTexts(GameRuntime runtime, RenderWorld world, int width, int height)
