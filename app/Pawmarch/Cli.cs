@@ -23,6 +23,9 @@ public sealed record LaunchOptions
 
     public string? Demo { get; init; }
 
+    /// <summary>The value after the demo's name, for demos that take one.</summary>
+    public string? DemoArgument { get; init; }
+
     public bool Debug { get; init; }
 
     public bool ResetSave { get; init; }
@@ -52,7 +55,12 @@ public static class Cli
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to FILE, then exit." };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the save, the preferences and the log." };
         var contentDir = new Option<string?>("--content") { Description = "The content folder (default: next to the executable)." };
-        var demo = new Option<string?>("--demo") { Description = "Start a demo scene instead of the game: " + string.Join(", ", DemoNames()) + "." };
+        var demo = new Option<string[]>("--demo")
+        {
+            Description = "Start a demo scene instead of the game: " + string.Join(", ", DemoNames()) + " (some take a value: --demo crowd 5000).",
+            Arity = new ArgumentArity(1, 2),
+            AllowMultipleArgumentsPerToken = true,
+        };
         var debug = new Option<bool>("--debug") { Description = "Run as a debug build (debug-only modules are active)." };
         var resetSave = new Option<bool>("--reset-save") { Description = "Delete the save file and its backup before starting." };
 
@@ -82,7 +90,8 @@ public static class Cli
             Screenshot = result.GetValue(screenshot),
             DataDir = result.GetValue(dataDir) ?? DataPaths.DefaultDataDir(),
             ContentDir = result.GetValue(contentDir) ?? Path.Combine(AppContext.BaseDirectory, "content"),
-            Demo = result.GetValue(demo),
+            Demo = result.GetValue(demo) is { Length: > 0 } d ? d[0] : null,
+            DemoArgument = result.GetValue(demo) is { Length: > 1 } a ? a[1] : null,
             Debug = result.GetValue(debug),
             ResetSave = result.GetValue(resetSave),
         }));
@@ -105,6 +114,21 @@ public static class Cli
             {
                 Console.Error.WriteLine($"Unknown demo '{options.Demo}'. Demos: {string.Join(", ", DemoNames())}.");
                 return ExitUsage;
+            }
+
+            if (options.DemoArgument != null)
+            {
+                if (demo is not IDemoArgument takes)
+                {
+                    Console.Error.WriteLine($"The demo '{demo.Name}' takes no value (got '{options.DemoArgument}').");
+                    return ExitUsage;
+                }
+
+                if (!takes.TrySetArgument(options.DemoArgument))
+                {
+                    Console.Error.WriteLine($"'{options.DemoArgument}' is not a value the demo '{demo.Name}' takes: {takes.ArgumentHelp}.");
+                    return ExitUsage;
+                }
             }
         }
 

@@ -29,10 +29,20 @@ public sealed class CliTests : IDisposable
     [InlineData("--frames", "many")]
     [InlineData("--headless", "--screenshot", "x.png")]
     [InlineData("--demo", "nothing-like-it")]
+    [InlineData("--demo", "crowd", "lots")]
+    [InlineData("--demo", "crowd", "0")]
+    [InlineData("--demo", "shapes", "12")]
     public void Wrong_flags_print_a_message_and_exit_2(params string[] args)
     {
         Assert.Equal(Cli.ExitUsage, Cli.Run(args));
         Assert.NotEqual("", error.ToString().Trim());
+    }
+
+    [Fact]
+    public void A_demo_takes_its_value_after_its_name()
+    {
+        Assert.Equal(Cli.ExitOk, Cli.Run(new[] { "--headless", "--frames", "3", "--data-dir", dataDir, "--demo", "crowd", "25" }));
+        Assert.Equal("", error.ToString().Trim());
     }
 
     [Fact]

@@ -36,7 +36,7 @@ public struct InstanceData
 public sealed class ImpostorPolicy
 {
     /// <summary>Most full meshes of one kind per frame; the farther rest are impostors.</summary>
-    public int MeshBudget { get; set; } = 1000;
+    public int MeshBudget { get; set; } = 400;
 
     /// <summary>Past this distance from the camera an animal is always an impostor.</summary>
     public float Distance { get; set; } = 60f;

@@ -37,5 +37,8 @@ public static class EngineServices
         binder.Bind<CameraSystem>().ToFactory(() => CameraSystem.Of(runtime));
         binder.Bind<UiSystem>().ToFactory(() => UiSystem.Of(runtime));
         binder.Bind<RenderWorld>().ToFactory(() => RenderWorld.Of(runtime));
+        binder.Bind<ParticleWorld>().ToFactory(() => ParticleWorld.Of(runtime));
+        binder.Bind<MeshBatches>().ToFactory(() => MeshBatches.Of(runtime));
+        binder.Bind<RenderSettings>().ToFactory(() => RenderSettings.Of(runtime));
     }
 }

@@ -93,7 +93,7 @@ public static class BuiltInMeshes
         var b = new MeshBuilder();
         Legs(b, Color.FromHex("#4A3428"), 0.1f, 0.14f, 0.24f, 0.08f, tinted: false);
         b.Use(orange).Ellipsoid(new Vector3(0, 0.36f, 0), new Vector3(0.17f, 0.15f, 0.27f), 4, 6);
-        b.Use(White).Ellipsoid(new Vector3(0, 0.33f, 0.14f), new Vector3(0.12f, 0.11f, 0.14f), 2, 6);
+        b.Use(White).Ellipsoid(new Vector3(0, 0.37f, 0.15f), new Vector3(0.12f, 0.1f, 0.13f), 2, 6);
         var head = new Vector3(0, 0.56f, 0.26f);
         b.Use(orange, MeshPart.Head).Ellipsoid(head, new Vector3(0.14f, 0.12f, 0.13f), 3, 6);
         b.Use(White, MeshPart.Head).Pyramid(head + new Vector3(0, -0.04f, 0.08f), head + new Vector3(0, -0.05f, 0.27f), 0.07f, 0.05f);
@@ -103,8 +103,8 @@ public static class BuiltInMeshes
         b.Pyramid(head + new Vector3(0.08f, 0.07f, -0.02f), head + new Vector3(0.1f, 0.25f, -0.03f), 0.05f, 0.025f);
         Eyes(b, head, 0.075f, 0.105f, 0.022f);
         var tail = new Vector3(0, 0.42f, -0.27f);
-        b.Use(orange, MeshPart.Tail, tail).Ellipsoid(tail + new Vector3(0, 0.04f, -0.14f), new Vector3(0.08f, 0.08f, 0.17f), 3, 4, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.5f));
-        b.Use(White, MeshPart.Tail, tail).Ellipsoid(tail + new Vector3(0, 0.13f, -0.29f), new Vector3(0.05f), 2, 3);
+        b.Use(orange, MeshPart.Tail, tail).Ellipsoid(tail + new Vector3(0, 0.04f, -0.14f), new Vector3(0.08f, 0.08f, 0.17f), 3, 4, Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f));
+        b.Use(White, MeshPart.Tail, tail).Ellipsoid(tail + new Vector3(0, 0.12f, -0.3f), new Vector3(0.05f), 2, 3);
         return b.Build();
     }
 

@@ -181,14 +181,17 @@ public sealed class MeshBuilder
         return this;
     }
 
-    /// <summary>A four-sided pyramid standing on <paramref name="baseCentre"/>, its tip at <paramref name="tip"/> (no base).</summary>
+    /// <summary>
+    /// A four-sided pyramid from a base around <paramref name="baseCentre"/>, square to the tip's direction, to
+    /// <paramref name="tip"/> (no base face). The half width lies along x where it can, the half depth across both.
+    /// </summary>
     public MeshBuilder Pyramid(Vector3 baseCentre, Vector3 tip, float halfWidth, float halfDepth)
     {
-        Vector3[] corners =
-        [
-            baseCentre + new Vector3(-halfWidth, 0, -halfDepth), baseCentre + new Vector3(halfWidth, 0, -halfDepth),
-            baseCentre + new Vector3(halfWidth, 0, halfDepth), baseCentre + new Vector3(-halfWidth, 0, halfDepth),
-        ];
+        var along = Vector3.Normalize(tip - baseCentre);
+        var reference = MathF.Abs(along.Y) > 0.7f ? Vector3.UnitZ : Vector3.UnitY;
+        var u = Vector3.Normalize(Vector3.Cross(reference, along)) * halfWidth;
+        var v = Vector3.Normalize(Vector3.Cross(along, u)) * halfDepth;
+        Vector3[] corners = [baseCentre - u - v, baseCentre + u - v, baseCentre + u + v, baseCentre - u + v];
         var axis = tip - baseCentre;
         for (var i = 0; i < 4; i++)
         {
