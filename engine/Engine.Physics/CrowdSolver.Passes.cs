@@ -42,7 +42,16 @@ public sealed partial class CrowdSolver
     }
 
     /// <summary>Penetration of a sphere into an oriented box (negative: the gap), the normal out of the box and the box's surface point.</summary>
-    private bool SphereBox(Vector3 c, float r, int b, out Vector3 normal, out float penetration, out Vector3 point)
+    private bool SphereBox(Vector3 c, float r, int b, out Vector3 normal, out float penetration, out Vector3 point) =>
+        SphereBox(c, c, r, b, out normal, out penetration, out point);
+
+    /// <summary>
+    /// As above, for a sphere that was at <paramref name="from"/> when the step began. A centre inside the box leaves
+    /// through the face it came in by (judged against where the box was), not the nearest one: a sphere pressed past
+    /// the middle of a floor or a wall goes back, never out of the far side. Only a sphere that started inside too
+    /// takes the nearest face.
+    /// </summary>
+    private bool SphereBox(Vector3 c, Vector3 from, float r, int b, out Vector3 normal, out float penetration, out Vector3 point)
     {
         var rot = bxRot[b];
         var aligned = bxAligned[b];
@@ -51,8 +60,10 @@ public sealed partial class CrowdSolver
         var q = Vector3.Clamp(local, -h, h);
         var d = local - q;
         var d2 = Dot3(d, d);
+        var was = from - (bxCentre[b] - (bxVel[b] * stepDt));
+        var wasLocal = aligned ? was : Vector3.Transform(was, Quaternion.Conjugate(rot));
         Vector3 nLocal;
-        if (d2 > 1e-12f)
+        if (d2 > 1e-12f && !Crossed(local, wasLocal, h))
         {
             var dist = MathF.Sqrt(d2);
             nLocal = d / dist;
@@ -60,10 +71,37 @@ public sealed partial class CrowdSolver
         }
         else
         {
-            // Centre inside: leave through the nearest face.
+            // Centre inside: leave through the face it came in by, else the nearest face.
             var fx = h.X - MathF.Abs(local.X);
             var fy = h.Y - MathF.Abs(local.Y);
             var fz = h.Z - MathF.Abs(local.Z);
+            var outside = Vector3.Abs(wasLocal) - h;
+            if (outside.X > 0f || outside.Y > 0f || outside.Z > 0f)
+            {
+                // The axis it was farthest outside along, on the side it was on (the sign below follows local).
+                if (outside.Y >= outside.X && outside.Y >= outside.Z)
+                {
+                    var side = wasLocal.Y >= 0 ? 1f : -1f;
+                    fy = h.Y - (side * local.Y);
+                    local.Y = side;
+                    fx = fz = float.PositiveInfinity;
+                }
+                else if (outside.X >= outside.Z)
+                {
+                    var side = wasLocal.X >= 0 ? 1f : -1f;
+                    fx = h.X - (side * local.X);
+                    local.X = side;
+                    fy = fz = float.PositiveInfinity;
+                }
+                else
+                {
+                    var side = wasLocal.Z >= 0 ? 1f : -1f;
+                    fz = h.Z - (side * local.Z);
+                    local.Z = side;
+                    fx = fy = float.PositiveInfinity;
+                }
+            }
+
             if (fy <= fx && fy <= fz)
             {
                 nLocal = new Vector3(0, local.Y >= 0 ? 1 : -1, 0);
@@ -88,6 +126,13 @@ public sealed partial class CrowdSolver
         point = bxCentre[b] + (aligned ? q : Vector3.Transform(q, rot));
         return penetration > 0f;
     }
+
+    /// <summary>Whether a centre now outside one face of a box was outside the opposite face: it went through.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Crossed(Vector3 local, Vector3 wasLocal, Vector3 h) =>
+        (local.X > h.X && wasLocal.X < -h.X) || (local.X < -h.X && wasLocal.X > h.X)
+        || (local.Y > h.Y && wasLocal.Y < -h.Y) || (local.Y < -h.Y && wasLocal.Y > h.Y)
+        || (local.Z > h.Z && wasLocal.Z < -h.Z) || (local.Z < -h.Z && wasLocal.Z > h.Z);
 
     private bool BoxesOverlap(int a, int b)
     {
@@ -441,6 +486,19 @@ public sealed partial class CrowdSolver
                 }
             }
 
+            // Boxes of bodies (kinematic, moving) first and static ones last: the last correction of a pass wins,
+            // so a unit crushed between a moving box and a floor ends up overlapping the moving box for a while,
+            // never pressed into the floor and out of its underside.
+            var statics = count;
+            for (var k = count - 1; k >= 0; k--)
+            {
+                if ((s.bxFlags[listed[baseIndex + k]] & ShapeFlags.Body) == 0)
+                {
+                    statics--;
+                    (listed[baseIndex + k], listed[baseIndex + statics]) = (listed[baseIndex + statics], listed[baseIndex + k]);
+                }
+            }
+
             s.spBoxCount[i] = (byte)count;
         }
     }
@@ -573,9 +631,9 @@ public sealed partial class CrowdSolver
                         var h = boxHalf[b];
                         var gap = local - Vector3.Clamp(local, -h, h);
                         var g2 = Dot3(gap, gap);
-                        if (g2 <= 1e-12f)
+                        if (g2 <= 1e-12f || Crossed(local, si - boxCentre[b] + (boxVel[b] * dt), h))
                         {
-                            s.SphereBox(q, ri, b, out n, out pen, out _);
+                            s.SphereBox(q, si, ri, b, out n, out pen, out _);
                         }
                         else
                         {
@@ -586,7 +644,7 @@ public sealed partial class CrowdSolver
                     }
                     else
                     {
-                        s.SphereBox(q, ri, b, out n, out pen, out _);
+                        s.SphereBox(q, si, ri, b, out n, out pen, out _);
                     }
 
                     var c = pen - boxAllow[slot];
@@ -634,7 +692,19 @@ public sealed partial class CrowdSolver
             return;
         }
 
-        var v = (q - s.spStart[i] - s.spUnpushed[i]) / dt;
+        // Only as much of the push out of old overlaps as the sphere really moved that way: one held in place by
+        // something else (a unit crushed between a moving box and a floor) must not keep the push as speed.
+        var moved = q - s.spStart[i];
+        var unpushed = s.spUnpushed[i];
+        var u2 = Dot3(unpushed, unpushed);
+        if (u2 > 1e-12f)
+        {
+            var length = MathF.Sqrt(u2);
+            var along = unpushed * (1f / length);
+            moved -= along * Math.Clamp(Dot3(moved, along), 0f, length);
+        }
+
+        var v = moved / dt;
         var speed2 = Dot3(v, v);
         var limit = s.spSpeedLimit[i];
         if (speed2 > limit * limit)
