@@ -1,6 +1,8 @@
 using Engine.Injection;
 using Game.Upgrades;
 using Korvane.Core;
+using Korvane.Currencies;
+using Korvane.Wallet;
 using Korvane.Sound;
 
 namespace Game.Pawmarch;
@@ -29,14 +31,27 @@ public sealed class PawmarchInstaller : ModuleInstaller
         injection.Bind<GameSounds>().ToFactory(() => injection.GetInstance<PawmarchGameSounds>());
     }
 
-    /// <summary>Makes the upgrades' saved component at start, so it is a registered saveable before the save is applied.</summary>
+    /// <summary>
+    /// Registers the coin before any save is read or price shown, and makes the upgrades' saved component so it is a
+    /// registered saveable before the save is applied.
+    /// </summary>
     public sealed class Initializer : IModuleInitializer
     {
         [Inject]
         public PlayerUpgradesProviderController PlayerUpgradesProviderController { get; set; } = null!;
 
+        [Inject]
+        public MoneyFactory MoneyFactory { get; set; } = null!;
+
+        [Inject]
+        public IWallet Wallet { get; set; } = null!;
+
         public void Prepare()
         {
+            MoneyFactory.Register<Coin>();
+
+            // Saves are coalesced to one a frame, so saving after every change costs nothing and coins never live only in memory.
+            Wallet.SaveLogic = WalletSaveLogic.AlwaysSave;
         }
     }
 }

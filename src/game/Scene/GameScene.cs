@@ -3,7 +3,9 @@ using Engine;
 using Engine.Rendering;
 using Game.Flow;
 using Game.LevelBased;
+using Korvane.Core;
 using Korvane.Ui;
+using Korvane.Wallet.Views;
 
 namespace Game.Pawmarch;
 
@@ -37,5 +39,9 @@ public static class GameScene
         // Windows open under this root; the clouds hide window changes that ask for them.
         WindowTemplates.CreateRoot();
         CloudsTransition.Create();
+        if ((AppRoot.RunningBuild & BuildType.Debug) != 0)
+        {
+            CurrencyDebugPanel.Create();
+        }
     }
 }
