@@ -2,8 +2,8 @@ using Engine.Injection;
 using Game.Upgrades;
 using Korvane.Core;
 using Korvane.Currencies;
-using Korvane.Wallet;
 using Korvane.Sound;
+using Korvane.Wallet;
 
 namespace Game.Pawmarch;
 
