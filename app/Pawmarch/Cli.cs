@@ -29,6 +29,8 @@ public sealed record LaunchOptions
     public bool Debug { get; init; }
 
     public bool ResetSave { get; init; }
+
+    public bool AutoStart { get; init; }
 }
 
 /// <summary>The command line: parses the flags, picks the host and runs the game or a demo.</summary>
@@ -63,10 +65,11 @@ public static class Cli
         };
         var debug = new Option<bool>("--debug") { Description = "Run as a debug build (debug-only modules are active)." };
         var resetSave = new Option<bool>("--reset-save") { Description = "Delete the save file and its backup before starting." };
+        var autoStart = new Option<bool>("--autostart") { Description = "Start each prepared level at once, without waiting on the home screen." };
 
         var root = new RootCommand("Pawmarch: steer a crowd of animals through gates and soldiers to the finish.")
         {
-            headless, realtime, frames, screenshot, dataDir, contentDir, demo, debug, resetSave,
+            headless, realtime, frames, screenshot, dataDir, contentDir, demo, debug, resetSave, autoStart,
         };
 
         var parsed = root.Parse(args);
@@ -94,6 +97,7 @@ public static class Cli
             DemoArgument = result.GetValue(demo) is { Length: > 1 } a ? a[1] : null,
             Debug = result.GetValue(debug),
             ResetSave = result.GetValue(resetSave),
+            AutoStart = result.GetValue(autoStart),
         }));
         return parsed.Invoke();
     }
@@ -214,6 +218,7 @@ public static class Cli
 
         if (demo == null)
         {
+            Game.Pawmarch.PlaySettings.Of(runtime).AutoStart = options.AutoStart;
             Pawmarch.Flow.GameBoot.Start(runtime, options.Debug);
             return;
         }

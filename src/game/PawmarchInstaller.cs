@@ -1,4 +1,8 @@
+using Engine;
 using Engine.Injection;
+using Engine.Physics;
+using Game.Flow;
+using Game.LevelBased;
 using Game.Upgrades;
 using Korvane.Core;
 using Korvane.Currencies;
@@ -29,6 +33,26 @@ public sealed class PawmarchInstaller : ModuleInstaller
         SettingsResources.Of(injection.GetInstance<Engine.ResourceStore>()).RegisterConcrete<SoundSettingsData, PawmarchSoundSettings>();
         injection.Bind<PawmarchGameSounds>().ToSingleton();
         injection.Bind<GameSounds>().ToFactory(() => injection.GetInstance<PawmarchGameSounds>());
+        BindGameplay(injection, CommandBinder!);
+    }
+
+    /// <summary>The gameplay's services, its content loaders and its additions to the level sequences.</summary>
+    public static void BindGameplay(IInjectionBinder injection, ICommandBinder commands)
+    {
+        injection.Bind<TemplateSettings>().ToSingleton();
+        injection.Bind<BoosterManager>().ToSingleton();
+        injection.Bind<ILevelViewProvider<PawmarchLevel>>().To<LevelViewProvider<PawmarchLevel>>().ToSingleton();
+        injection.Bind<ILevelViewProvider>().ToFactory(() => injection.GetInstance<ILevelViewProvider<PawmarchLevel>>());
+
+        var runtime = injection.GetInstance<GameRuntime>();
+        PawmarchLayers.Apply(injection.GetInstance<PhysicsWorld>().Layers);
+        UnitTemplates.Register(runtime.Resources);
+        AreaTemplates.EnsureFor(runtime);
+
+        // The camera steps close the sequences the level framework opened.
+        commands.Bind<GameSceneLoaded>().To<SignalWrapper<SwitchingToHome>>().To<SetupHomeCameraCommand>();
+        commands.Bind<SwitchingToHome>().To<SetupHomeCameraCommand>();
+        commands.Bind<LevelStarted>().To<SetupGameCameraCommand>();
     }
 
     /// <summary>

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
+using Engine.Cameras;
 using Engine.Rendering;
+using Engine.Tweening;
 using Game.Flow;
 using Game.LevelBased;
 using Korvane.Core;
@@ -9,7 +11,7 @@ using Korvane.Wallet.Views;
 
 namespace Game.Pawmarch;
 
-/// <summary>What the game scene holds when it loads: the camera, the sun, the ground, the level parent, the
+/// <summary>What the game scene holds when it loads: the cameras, the sun, the ground, the level parent, the
 /// interface root and the clouds transition.</summary>
 public static class GameScene
 {
@@ -22,19 +24,24 @@ public static class GameScene
         var camera = new SceneObject("Main Camera").AddComponent<Camera>();
         camera.Transform.Position = new Vector3(0, 9, -12);
         camera.Transform.EulerAngles = new Vector3(30, 0, 0);
-        camera.ClearColor = new Color(0.47f, 0.72f, 0.96f);
-        camera.HorizonColor = new Color(0.86f, 0.93f, 0.99f);
+        camera.ClearColor = Color.FromHex("#5FA8F5");
+        camera.HorizonColor = Color.FromHex("#DDEFFC");
+        camera.SceneObject.AddComponent<CameraBlender>().DefaultBlend = new CameraBlend(0.8f, Ease.InOutQuad);
 
         var sun = new SceneObject("Sun").AddComponent<DirectionalLight>();
         sun.Transform.EulerAngles = new Vector3(50, -30, 0);
 
         var ground = new SceneObject("Ground");
-        ground.Transform.Position = new Vector3(0, -0.25f, 20);
-        ground.Transform.LocalScale = new Vector3(10, 0.5f, 60);
-        ground.AddComponent<MeshRenderer>().Color = new Color(0.56f, 0.80f, 0.42f);
+        ground.Transform.Position = new Vector3(0, -6f, 150);
+        ground.Transform.LocalScale = new Vector3(400, 0.5f, 500);
+        ground.AddComponent<MeshRenderer>().Color = Color.FromHex("#8FCB6B");
 
-        // The level commands place each level's area under this object.
+        BuildCameras(camera);
+
+        // The level commands place each level's area under this object, at the origin.
         new SceneObject(LevelParentName).AddComponent<TemplateLevelParent>();
+        new SceneObject("Steering").AddComponent<KeyboardSteering>();
+        new SceneObject("Auto start").AddComponent<AutoStarter>();
 
         // Windows open under this root; the clouds hide window changes that ask for them.
         WindowTemplates.CreateRoot();
@@ -43,5 +50,46 @@ public static class GameScene
         {
             CurrencyDebugPanel.Create();
         }
+    }
+
+    private static void BuildCameras(Camera main)
+    {
+        var root = new SceneObject("Cameras");
+        var controller = root.AddComponent<GameCamerasController>();
+        controller.MainCamera = main;
+        controller.Cameras.Add(Rig<VirtualCamera>(root.Transform, "Home camera", CameraType.Home, new Vector3(0, 6, -9)));
+        var game = Rig<GameCamera>(root.Transform, "Game camera", CameraType.Game, new Vector3(0, 10, -12));
+        controller.Cameras.Add(game);
+        controller.Cameras.Add(Rig<VirtualCamera>(root.Transform, "End camera", CameraType.End, new Vector3(9, 7, -6)));
+        controller.Shakes.Add(new CameraShake
+        {
+            Type = CameraShakeType.Light,
+            Noise = new CameraNoise { AmplitudeGain = 0.6f, FrequencyGain = 1.5f, ShakeNoise = NoiseProfile.Shake() },
+            TransitionTime = 0.3f,
+            Duration = 0.2f,
+        });
+        controller.Shakes.Add(new CameraShake
+        {
+            Type = CameraShakeType.Heavy,
+            Noise = new CameraNoise { AmplitudeGain = 1.4f, FrequencyGain = 2f, ShakeNoise = NoiseProfile.Shake() },
+            TransitionTime = 0.5f,
+            Duration = 0.3f,
+        });
+    }
+
+    // Each virtual camera starts switched off; the first switch to its type turns it on.
+    private static T Rig<T>(Transform parent, string name, CameraType type, Vector3 offset)
+        where T : VirtualCamera, new()
+    {
+        var obj = new SceneObject(name, parent);
+        var rig = obj.AddComponent<CameraRig>();
+        rig.PositionStage = new FollowStage { FollowOffset = offset, Damping = 0.25f };
+        rig.NoiseStage = new NoiseStage { AmplitudeGain = 0f, FrequencyGain = 0f };
+        rig.FieldOfView = 60f;
+        var view = obj.AddComponent<T>();
+        view.Type = type;
+        view.Cm = rig;
+        obj.SetActive(false);
+        return view;
     }
 }

@@ -1,0 +1,156 @@
+using System.Numerics;
+using Engine;
+using Engine.Injection;
+using Engine.Physics;
+using Korvane.Tools;
+
+namespace Game.Pawmarch;
+
+/// <summary>
+/// The crowd body: the list of units, a pull of every unit towards the centre in each physics step (a spring whose
+/// stiffness falls as the crowd grows, so a unit at the edge of the disc r = √(c·n/π) is pulled with the full force),
+/// and upright models.
+/// </summary>
+public class PlayerGroup : View
+{
+    public const float Pi = 3.1415927f;
+
+    private readonly CalculateUnitForcesJob job = new();
+    private Vector2[] positions = [];
+    private Vector2[] results = [];
+    private int count;
+
+    public float CircleCoefSize { get; set; } = 2f;
+
+    public float Force { get; set; } = 100f;
+
+    /// <summary>The crowd's centre; only its world x and z are used.</summary>
+    public Transform? Root { get; set; }
+
+    /// <summary>The crowd in order of joining: the single list the gameplay reads.</summary>
+    public List<PlayerUnit> PlayerUnits { get; } = new();
+
+    public float TargetRadius { get; private set; }
+
+    public void CalculateTargetRadius() => TargetRadius = MathF.Sqrt(CircleCoefSize * (PlayerUnits.Count / Pi));
+
+    /// <summary>Fills the step's positions; the buffers grow and are reused, so a step allocates nothing.</summary>
+    public void SetupArrays()
+    {
+        count = PlayerUnits.Count;
+        if (positions.Length < count)
+        {
+            var size = Math.Max(count, positions.Length * 2);
+            positions = new Vector2[size];
+            results = new Vector2[size];
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            positions[i] = PlayerUnits[i].Transform.Position.ToXZVector2();
+            results[i] = Vector2.Zero;
+        }
+    }
+
+    public CalculateUnitForcesJob CreateJob()
+    {
+        job.Center = (Root ?? Transform).Position.ToXZVector2();
+        job.Force = Force;
+        job.Radius = TargetRadius;
+        job.Positions = positions;
+        job.Results = results;
+        return job;
+    }
+
+    public void RunJob()
+    {
+        if (count > 0)
+        {
+            BatchRunner.Shared.For(count, 64, CreateJob());
+        }
+    }
+
+    public void ApplyResults()
+    {
+        for (var i = 0; i < count; i++)
+        {
+            PlayerUnits[i].ApplyForce(results[i]);
+        }
+    }
+
+    /// <summary>The step's buffers are kept for the next step.</summary>
+    public void Dispose() => count = 0;
+
+    protected override void FixedUpdate()
+    {
+        CalculateTargetRadius();
+        SetupArrays();
+        RunJob();
+        ApplyResults();
+        Dispose();
+    }
+
+    protected override void Update()
+    {
+        foreach (var unit in PlayerUnits)
+        {
+            if (unit.IsDestroyed)
+            {
+                Log.Info(string.Format(" => {0}", 1));
+                continue;
+            }
+
+            if (unit.Model != null)
+            {
+                unit.Model.Rotation = Quaternion.Identity;
+            }
+        }
+    }
+}
+
+/// <summary>The pull of each unit towards the centre: (centre − position) × (force / radius).</summary>
+public sealed class CalculateUnitForcesJob : IBatchWork
+{
+    public Vector2 Center { get; set; }
+
+    public float Force { get; set; }
+
+    public float Radius { get; set; }
+
+    public Vector2[] Positions { get; set; } = [];
+
+    public Vector2[] Results { get; set; } = [];
+
+    public void Execute(int index) => Results[index] = (Center - Positions[index]) * (Force / Radius);
+
+    public void Run(int start, int end)
+    {
+        for (var i = start; i < end; i++)
+        {
+            Execute(i);
+        }
+    }
+}
+
+/// <summary>Sizes the crowd's trigger to the area the crowd covers, ten times a second.</summary>
+public class GroupCollider : Component
+{
+    private readonly WaitForSeconds wait = new(0.1f);
+
+    public PlayerGroup PlayerGroup { get; set; } = null!;
+
+    public SphereCollider SphereCollider { get; set; } = null!;
+
+    public float CircleCoefSize { get; set; } = 1.25f;
+
+    protected override void Start() => StartRoutine(UpdateCollider());
+
+    private System.Collections.IEnumerator UpdateCollider()
+    {
+        while (true)
+        {
+            SphereCollider.Radius = MathF.Sqrt(PlayerGroup.PlayerUnits.Count / PlayerGroup.Pi * CircleCoefSize);
+            yield return wait;
+        }
+    }
+}

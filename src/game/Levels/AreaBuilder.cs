@@ -1,0 +1,262 @@
+using System.Numerics;
+using Engine;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Tweening;
+using Game.LevelBased;
+
+namespace Game.Pawmarch;
+
+/// <summary>
+/// Turns checked area data into the object tree of the area: the level view, the platforms chained by their
+/// connection boxes, the crowd, the gate rows laid out across their platforms, balance and speed zones.
+/// </summary>
+public static class AreaBuilder
+{
+    public const float CrowdStartZ = 3f;
+    public const float UnitHeight = 0.35f;
+
+    public static readonly Color Increase = Color.FromHex("#3FA0FF").WithAlpha(0.55f);
+    public static readonly Color Decrease = Color.FromHex("#FF5A5A").WithAlpha(0.55f);
+
+    public static void Build(SceneObject root, AreaData area, string areaId)
+    {
+        root.AddComponent<TemplateArea>().AreaId = areaId;
+        var level = root.AddComponent<PawmarchLevel>();
+        var balance = root.AddComponent<LevelBalancerView>();
+        balance.AverageUnitsPerLevel = area.Balance.AverageUnitsPerLevel;
+        balance.Randomness = area.Balance.Randomness;
+        level.LevelBalancerView = balance;
+        var structurizer = root.AddComponent<LevelStructurizer>();
+
+        BuildPlatforms(root.Transform, area, structurizer.Platforms);
+        var crowd = BuildCrowd(root.Transform, area);
+        level.PlayerGroupController = crowd.GetComponent<PlayerGroupController>();
+        level.GameCameraTargetGroup = crowd.Transform;
+
+        var gates = BuildGateRows(root.Transform, area, structurizer.Platforms);
+        BuildBalanceZones(root.Transform, area, gates, structurizer.Platforms[0]);
+        BuildSpeedZones(root.Transform, area, structurizer.Platforms[0]);
+    }
+
+    /// <summary>The end of the track: the far edge of the last platform.</summary>
+    public static float TrackEnd(AreaData area)
+    {
+        var end = 0f;
+        for (var i = 0; i < area.Platforms.Count; i++)
+        {
+            var p = area.Platforms[i];
+            end = (p.Start ?? (end + (i == 0 ? 0f : p.Gap))) + p.Length;
+        }
+
+        return end;
+    }
+
+    private static void BuildPlatforms(Transform parent, AreaData area, List<Platform> platforms)
+    {
+        var holder = new SceneObject("Platforms", parent);
+        Platform? previous = null;
+        for (var i = 0; i < area.Platforms.Count; i++)
+        {
+            var data = area.Platforms[i];
+
+            // Each piece joins the far side of the previous piece's connection box.
+            var start = data.Start ?? (previous == null ? 0f : previous.WorldConnectionBounds.Max.Z + data.Gap);
+            var obj = new SceneObject("Platform " + (i + 1), holder.Transform) { Layer = PawmarchLayers.Platform };
+            obj.Transform.Position = new Vector3(0f, -data.Thickness * 0.5f, start + (data.Length * 0.5f));
+            var box = obj.AddComponent<BoxCollider>();
+            box.Size = new Vector3(data.Width, data.Thickness, data.Length);
+            var platform = obj.AddComponent<Platform>();
+            platform.BoxCollider = box;
+            Visual(obj.Transform, "Surface", Vector3.Zero, box.Size, Color.White).Mesh = MeshKind.Platform;
+            platforms.Add(platform);
+            previous = platform;
+        }
+    }
+
+    private static SceneObject BuildCrowd(Transform parent, AreaData area)
+    {
+        var crowd = new SceneObject("Crowd", parent);
+        crowd.Transform.Position = new Vector3(0f, 0f, CrowdStartZ);
+        var control = new SceneObject("Control", crowd.Transform);
+        var body = new SceneObject("Body", control.Transform) { Layer = PawmarchLayers.CrowdTrigger };
+        body.Transform.LocalPosition = new Vector3(0f, UnitHeight, 0f);
+
+        var group = body.AddComponent<PlayerGroup>();
+        group.Root = body.Transform;
+        var spawner = body.AddComponent<PlayerUnitSpawner>();
+        spawner.PlayerGroup = group;
+        spawner.SpawnRoot = body.Transform;
+        var trigger = body.AddComponent<SphereCollider>();
+        trigger.IsTrigger = true;
+        trigger.Radius = 0f;
+        var triggerBody = body.AddComponent<RigidBody>();
+        triggerBody.IsKinematic = true;
+        triggerBody.UseGravity = false;
+        var collider = body.AddComponent<GroupCollider>();
+        collider.PlayerGroup = group;
+        collider.SphereCollider = trigger;
+
+        var controller = crowd.AddComponent<PlayerGroupController>();
+        controller.PlayerGroup = group;
+        controller.PlayerUnitSpawner = spawner;
+        var movement = crowd.AddComponent<PlayerGroupMovement>();
+        movement.GroupController = controller;
+        movement.ControlTransform = control.Transform;
+        movement.PlatformWidth = area.Crowd.PlatformWidth ?? area.Platforms[0].Width;
+        movement.ForwardSpeed = area.Crowd.ForwardSpeed;
+        movement.AfterLevelSpeed = area.Crowd.AfterLevelSpeed;
+        movement.Sensitivity = area.Crowd.Sensitivity;
+        movement.DragLerp = area.Crowd.DragLerp;
+        return crowd;
+    }
+
+    private static Dictionary<string, CharactersCountChangerView> BuildGateRows(Transform parent, AreaData area, List<Platform> platforms)
+    {
+        var byId = new Dictionary<string, CharactersCountChangerView>(StringComparer.Ordinal);
+        var holder = new SceneObject("Gates", parent);
+        for (var r = 0; r < area.GateRows.Count; r++)
+        {
+            var rowData = area.GateRows[r];
+            var id = rowData.Id ?? "row" + (r + 1);
+            var platform = PlatformAt(platforms, rowData.Z);
+            var platformWidth = platform.BoxCollider.Size.X;
+            var gateWidth = rowData.GateWidth ?? (platformWidth / rowData.Gates.Count);
+            var row = new SceneObject("Row " + id, holder.Transform);
+            var multiple = rowData.Gates.Count > 1 ? row.AddComponent<MultipleBooster>() : null;
+            var views = new List<CharactersCountChangerView>();
+            for (var g = 0; g < rowData.Gates.Count; g++)
+            {
+                var view = BuildGate(row.Transform, rowData, rowData.Gates[g], gateWidth, $"{id}.{g}");
+                views.Add(view);
+                multiple?.Boosters.Add(view.SceneObject.GetComponent<BoosterCollisionSolver>()!);
+                byId[$"{id}.{g}"] = view;
+            }
+
+            if (rowData.X is { } x)
+            {
+                var left = x - (gateWidth * views.Count * 0.5f);
+                for (var g = 0; g < views.Count; g++)
+                {
+                    views[g].Transform.Position = new Vector3(left + (gateWidth * (g + 0.5f)), rowData.Height * 0.5f, rowData.Z);
+                }
+            }
+            else
+            {
+                platform.AlignCountChangersInOneLine(views, rowData.Z);
+            }
+
+            for (var g = 0; g < views.Count; g++)
+            {
+                if (rowData.Gates[g].Move is { } move)
+                {
+                    var end = new SceneObject($"Gate {id}.{g} end", row.Transform);
+                    end.Transform.Position = views[g].Transform.Position + new Vector3(move.X, 0f, move.Z);
+                    var mover = views[g].SceneObject.AddComponent<SimpleMovableBooster>();
+                    mover.EndPoint = end.Transform;
+                    mover.Duration = move.Duration;
+                    mover.EaseType = Enum.Parse<Ease>(move.Ease);
+                }
+            }
+        }
+
+        return byId;
+    }
+
+    private static CharactersCountChangerView BuildGate(Transform row, GateRowData rowData, GateData data, float width, string name)
+    {
+        var gate = new SceneObject("Gate " + name, row) { Layer = PawmarchLayers.Gate };
+        var box = gate.AddComponent<BoxCollider>();
+        box.Size = new Vector3(width, rowData.Height, rowData.Depth);
+        box.IsTrigger = true;
+        var source = gate.AddComponent<TriggerSource>();
+        var view = gate.AddComponent<CharactersCountChangerView>();
+        BoosterOperations.TryParse(data.Operation, out var operation);
+        view.ChangerType = operation;
+        view.ChangerValue = data.Value;
+        view.BoxCollider = box;
+
+        var panel = new Vector3(width - 0.1f, rowData.Height, 1f);
+        var increasing = Visual(gate.Transform, "Increasing", Vector3.Zero, panel, Increase);
+        increasing.Mesh = MeshKind.GatePanel;
+        var decreasing = Visual(gate.Transform, "Decreasing", Vector3.Zero, panel, Decrease);
+        decreasing.Mesh = MeshKind.GatePanel;
+        view.IncreasingMaterial = increasing.SceneObject;
+        view.DecreasingMaterial = decreasing.SceneObject;
+        view.Plane = increasing;
+
+        var label = new SceneObject("Label", gate.Transform);
+        label.Transform.LocalPosition = new Vector3(0f, rowData.Height * 0.15f, -0.1f);
+        view.Text = label.AddComponent<WorldText>();
+        view.Text.Height = Math.Min(1.4f, rowData.Height * 0.45f);
+        view.Text.Billboard = false;
+
+        var solver = gate.AddComponent<BoosterCollisionSolver>();
+        solver.TriggerSource = source;
+        return view;
+    }
+
+    private static void BuildBalanceZones(Transform parent, AreaData area, Dictionary<string, CharactersCountChangerView> gates, Platform first)
+    {
+        var holder = new SceneObject("Balance zones", parent);
+        for (var i = 0; i < area.BalanceZones.Count; i++)
+        {
+            var data = area.BalanceZones[i];
+            var zone = Zone(holder.Transform, "Balance zone " + (i + 1), data.Z, data.Length, data.Width ?? first.BoxCollider.Size.X);
+            var solver = zone.AddComponent<BoostersBalanceSolver>();
+            solver.TriggerSource = zone.AddComponent<TriggerSource>();
+            solver.PlusMinusOperationRange = (data.PlusMinusRange[0], data.PlusMinusRange[1]);
+            solver.DivisionMultiplyOperationRange = (data.MultiplyDivideRange[0], data.MultiplyDivideRange[1]);
+            foreach (var reference in data.Gates)
+            {
+                solver.BoostersViews.Add(gates[reference]);
+            }
+        }
+    }
+
+    private static void BuildSpeedZones(Transform parent, AreaData area, Platform first)
+    {
+        var holder = new SceneObject("Speed zones", parent);
+        for (var i = 0; i < area.SpeedZones.Count; i++)
+        {
+            var data = area.SpeedZones[i];
+            var zone = Zone(holder.Transform, "Speed zone " + (i + 1), data.Z, data.Length, data.Width ?? first.BoxCollider.Size.X);
+            zone.AddComponent<GroupSpeedChanger>().Speed = data.Speed;
+            Visual(zone.Transform, "Stripe", new Vector3(0f, -0.98f, 0f), new Vector3(data.Width ?? first.BoxCollider.Size.X, 0.02f, data.Length), new Color(1f, 0.85f, 0.2f, 0.8f));
+        }
+    }
+
+    private static SceneObject Zone(Transform parent, string name, float z, float length, float width)
+    {
+        var zone = new SceneObject(name, parent) { Layer = PawmarchLayers.Zone };
+        zone.Transform.Position = new Vector3(0f, 1f, z + (length * 0.5f));
+        var box = zone.AddComponent<BoxCollider>();
+        box.Size = new Vector3(width, 2f, length);
+        box.IsTrigger = true;
+        return zone;
+    }
+
+    private static Platform PlatformAt(List<Platform> platforms, float z)
+    {
+        foreach (var platform in platforms)
+        {
+            var bounds = platform.BoxCollider.Bounds;
+            if (z >= bounds.Min.Z && z <= bounds.Max.Z)
+            {
+                return platform;
+            }
+        }
+
+        return platforms[0];
+    }
+
+    private static MeshRenderer Visual(Transform parent, string name, Vector3 localPosition, Vector3 size, Color color)
+    {
+        var obj = new SceneObject(name, parent);
+        obj.Transform.LocalPosition = localPosition;
+        obj.Transform.LocalScale = size;
+        var renderer = obj.AddComponent<MeshRenderer>();
+        renderer.Color = color;
+        return renderer;
+    }
+}

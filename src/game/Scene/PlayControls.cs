@@ -1,0 +1,120 @@
+using System.Collections;
+using Engine;
+using Engine.Injection;
+using Engine.Input;
+using Game.LevelBased;
+using Ostrega.Input;
+
+namespace Game.Pawmarch;
+
+/// <summary>How this run plays before the windows exist: whether a prepared level starts by itself.</summary>
+public sealed class PlaySettings
+{
+    public bool AutoStart { get; set; }
+
+    /// <summary>The settings of <paramref name="runtime"/> (one object per run).</summary>
+    public static PlaySettings Of(GameRuntime runtime) => runtime.GetService(static _ => new PlaySettings());
+}
+
+/// <summary>
+/// With auto start on, starts a level that was prepared for the home screen: a few frames after it is ready, unless
+/// the flow started it itself (a replay goes straight into play).
+/// </summary>
+public sealed class AutoStarter : View
+{
+    private LevelReadyToStart? ready;
+
+    [Inject]
+    public GameRuntime Runtime { get; set; } = null!;
+
+    [Inject]
+    public LevelReadyToStart LevelReadyToStart { get; set; } = null!;
+
+    [Inject]
+    public LevelStarted LevelStarted { get; set; } = null!;
+
+    [Inject]
+    public ILevelStateProvider LevelStateProvider { get; set; } = null!;
+
+    protected override void Start()
+    {
+        ready = LevelReadyToStart;
+        ready.AddListener(OnReady);
+        if (LevelStateProvider.CurrentState == LevelState.Prepared)
+        {
+            OnReady(null!);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        ready?.RemoveListener(OnReady);
+    }
+
+    private void OnReady(Level level)
+    {
+        if (PlaySettings.Of(Runtime).AutoStart)
+        {
+            StartRoutine(StartSoon());
+        }
+    }
+
+    private IEnumerator StartSoon()
+    {
+        for (var i = 0; i < 3; i++)
+        {
+            yield return null;
+        }
+
+        if (LevelStateProvider.CurrentState == LevelState.Prepared)
+        {
+            LevelStarted.Dispatch();
+        }
+    }
+}
+
+/// <summary>Holding A/D or the arrow keys steers as a drag would, with drag steps at a fixed speed.</summary>
+public sealed class KeyboardSteering : View
+{
+    /// <summary>Screen pixels per second that a held key drags.</summary>
+    public float PixelsPerSecond { get; set; } = 500f;
+
+    [Inject]
+    public InputSystem InputSystem { get; set; } = null!;
+
+    [Inject]
+    public ILevelViewProvider<PawmarchLevel> LevelViewProvider { get; set; } = null!;
+
+    [Inject]
+    public ILevelStateProvider LevelStateProvider { get; set; } = null!;
+
+    protected override void Update()
+    {
+        var keyboard = InputSystem.Keyboard;
+        if (keyboard == null || LevelStateProvider.CurrentState != LevelState.Started)
+        {
+            return;
+        }
+
+        var direction = 0f;
+        if (keyboard[Key.A].IsPressed || keyboard[Key.LeftArrow].IsPressed)
+        {
+            direction -= 1f;
+        }
+
+        if (keyboard[Key.D].IsPressed || keyboard[Key.RightArrow].IsPressed)
+        {
+            direction += 1f;
+        }
+
+        var movement = LevelViewProvider.Level?.PlayerGroupController?.SceneObject.GetComponent<PlayerGroupMovement>();
+        if (direction == 0f || movement == null)
+        {
+            return;
+        }
+
+        var step = direction * PixelsPerSecond * Time.DeltaTime;
+        movement.Move(new DragInfo(new System.Numerics.Vector2(step, 0f), System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero));
+    }
+}
