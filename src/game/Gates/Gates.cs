@@ -69,6 +69,9 @@ public class BoosterCollisionSolver : View
     [Inject]
     public ILevelStateProvider LevelStateProvider { get; set; } = null!;
 
+    [Inject]
+    public PawmarchGameSounds GameSounds { get; set; } = null!;
+
     public TriggerSource TriggerSource { get; set; } = null!;
 
     public MultipleBooster? MultipleBooster { get; private set; }
@@ -90,6 +93,7 @@ public class BoosterCollisionSolver : View
         Unsubscribe();
         BoosterManager.ApplyBooster(view.ChangerType, view.ChangerValue, controller);
         MultipleBooster?.BoosterPickedUp(this);
+        GameSounds.OnMultiplyerReceive();
         Taken?.Invoke(this);
         SceneObject.Destroy(SceneObject);
     }

@@ -33,7 +33,7 @@ public sealed class LevelOneTests : IDisposable
         PlaySettings.Of(host.Runtime).AutoStart = true;
         GameBoot.Start(host.Runtime, debug: false);
 
-        Assert.True(host.RunUntil(() => State(host) == LevelState.Started, TimeSpan.FromSeconds(60)), Dump());
+        Assert.True(host.RunUntil(() => State(host) == LevelState.Started, maxFrames: 3000), Dump());
         var binder = Context.Main!.InjectionBinder;
         var level = binder.GetInstance<ILevelViewProvider<PawmarchLevel>>().Level!;
         var controller = level.PlayerGroupController!;
