@@ -11,7 +11,8 @@ namespace Korvane.Ui;
 /// </summary>
 public sealed class CloudsAnimator : Component
 {
-    public const float CoverSeconds = 0.35f;
+    /// <summary>How long the clouds take to cover the screen (and to leave it).</summary>
+    public float coverSeconds = 0.35f;
     private readonly Dictionary<string, bool> flags = new(StringComparer.Ordinal);
     private readonly List<(RectTransform Rect, Vector2 Covered, Vector2 Away)> clouds = new();
     private CanvasGroup? group;
@@ -49,10 +50,10 @@ public sealed class CloudsAnimator : Component
         var g = group!;
         // The covered screen swallows clicks, so nothing behind the clouds is pressed by accident.
         g.BlocksRaycasts = cover;
-        Tweens.To(() => g.Alpha, a => g.Alpha = a, cover ? 1f : 0f, CoverSeconds).SetRealTime().SetTarget(SceneObject);
+        Tweens.To(() => g.Alpha, a => g.Alpha = a, cover ? 1f : 0f, coverSeconds).SetRealTime().SetTarget(SceneObject);
         foreach (var (rect, covered, away) in clouds)
         {
-            rect.MoveAnchoredTo(cover ? covered : away, CoverSeconds).SetEase(cover ? Ease.OutCubic : Ease.InCubic).SetRealTime();
+            rect.MoveAnchoredTo(cover ? covered : away, coverSeconds).SetEase(cover ? Ease.OutCubic : Ease.InCubic).SetRealTime();
         }
     }
 }
@@ -86,20 +87,23 @@ public sealed class CloudsTransition : Component
         var canvas = UiFactory.CreateCanvas("Clouds", sortOrder, parent: parent);
         var obj = canvas.SceneObject;
         var animator = obj.AddComponent<CloudsAnimator>();
-        var shade = UiFactory.CreateImage(obj.Transform, "Sky", new Color(0.86f, 0.93f, 0.99f));
+        var shade = UiFactory.CreateImage(obj.Transform, "Sky", new Color(0.55f, 0.76f, 0.97f));
         shade.RaycastTarget = true;
-        // Puffs in three rows, coming from the left and the right alternately.
+        // Puffs in rows, drifting in from the left and the right alternately; each has a soft grey-blue underside.
         var white = new Color(1f, 1f, 1f);
-        for (var row = 0; row < 6; row++)
+        var underside = new Color(0.80f, 0.87f, 0.95f);
+        for (var row = 0; row < 7; row++)
         {
             for (var i = 0; i < 3; i++)
             {
                 var fromLeft = (row + i) % 2 == 0;
-                var size = 520f + (((row * 3) + i) % 3 * 90f);
-                var puff = UiFactory.CreateImage(obj.Transform, $"Cloud {row}.{i}", white, size / 2f);
-                puff.RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size * 0.8f));
-                var covered = new Vector2(60f + (i * 480f) + (row % 2 * 200f), 120f + (row * 340f));
-                var away = covered + new Vector2(fromLeft ? -1500f : 1500f, 0);
+                var size = 560f + (((row * 3) + i) % 3 * 110f);
+                var puff = UiFactory.CreateImage(obj.Transform, $"Cloud {row}.{i}", underside, size / 2f);
+                puff.RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size * 0.72f));
+                var top = UiFactory.CreateImage(puff.Transform, "Top", white, size / 2.2f);
+                top.RectTransform.Stretch(18, 40, 18, 0);
+                var covered = new Vector2(40f + (i * 500f) + (row % 2 * 250f), 60f + (row * 300f));
+                var away = covered + new Vector2(fromLeft ? -1700f : 1700f, 0);
                 animator.AddCloud(puff.RectTransform, covered, away);
             }
         }

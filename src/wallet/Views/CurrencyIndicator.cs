@@ -13,8 +13,10 @@ namespace Korvane.Wallet.Views;
 /// </summary>
 public class CurrencyIndicator : View
 {
-    public const float CountSeconds = 0.2f;
     public string currencyName = "Coin";
+
+    /// <summary>How long the count to a new balance takes.</summary>
+    public float countSeconds = 0.2f;
     public Label? counter;
     private double value;
     private ICurrencyType? currency;
@@ -79,7 +81,7 @@ public class CurrencyIndicator : View
 
         counting?.Kill();
         var target = args.Value;
-        counting = Tweens.Value((float)value, (float)target, CountSeconds, UpdateValue)
+        counting = Tweens.Value((float)value, (float)target, countSeconds, UpdateValue)
             .SetEase(Ease.OutCubic)
             .SetTarget(SceneObject)
             .OnComplete(() => Show(target));
