@@ -165,7 +165,7 @@ public sealed partial class CrowdSolver
             var j = cellItems[k];
             var p = spPos[j];
             cellPacked[k] = new Vector4(p, spRadius[j] + spMargin[j]);
-            var dynamic = (flags[j] & ShapeFlags.Dynamic) != 0;
+            var dynamic = (flags[j] & ShapeFlags.Dynamic) != 0 && spAsleep[j] == 0;
             cellInfo[k] = new Vector4(spRadius[j], spGrowth[j], dynamic ? spInvMass[j] : 0f, dynamic ? 1f : 0f);
             cellLayer[k] = spLayer[j] & 31;
         }

@@ -182,6 +182,13 @@ public sealed partial class CrowdSolver
             for (var i = start; i < end; i++)
             {
                 var f = s.spFlags[i];
+                if (s.spAsleep[i] != 0)
+                {
+                    s.spForce[i] = Vector3.Zero;
+                    s.spMargin[i] = 0.01f;
+                    continue;
+                }
+
                 if ((f & ShapeFlags.Dynamic) != 0 && (f & ShapeFlags.Enabled) != 0)
                 {
                     var v = s.spVel[i];
@@ -199,6 +206,10 @@ public sealed partial class CrowdSolver
 
                     s.spVel[i] = v;
                     s.spAngVel[i] *= 1f / (1f + (s.spAngDrag[i] * dt));
+                    if (s.anyAsleep && Dot3(v, v) >= s.WakeSpeed * s.WakeSpeed)
+                    {
+                        s.FlagSleepersAhead(i, v);
+                    }
                 }
 
                 s.spForce[i] = Vector3.Zero;
@@ -229,7 +240,7 @@ public sealed partial class CrowdSolver
                 s.spUnpushed[i] = Vector3.Zero;
                 s.spSpeedLimit[i] = float.PositiveInfinity;
                 var fi = s.spFlags[i];
-                if ((fi & ShapeFlags.Dynamic) == 0 || (fi & ShapeFlags.Enabled) == 0)
+                if ((fi & ShapeFlags.Dynamic) == 0 || (fi & ShapeFlags.Enabled) == 0 || s.spAsleep[i] != 0)
                 {
                     continue;
                 }
@@ -329,7 +340,9 @@ public sealed partial class CrowdSolver
 
             // Contacts may stop a sphere or carry it along, never make it faster than it was, than the parting
             // speed, or than what pushes it.
-            var limit = Math.Max(MathF.Sqrt(Dot3(s.spVel[i], s.spVel[i])), s.MaxSeparationSpeed);
+            var speed = MathF.Sqrt(Dot3(s.spVel[i], s.spVel[i]));
+            var limit = Math.Max(speed, s.MaxSeparationSpeed);
+            var wakes = speed >= s.WakeSpeed;
             var baseIndex = s.spSlotStart[i];
             var prevCount = (int)s.spNeighbourCountPrev[i];
             var warmFactor = Math.Clamp(s.WarmStart, 0f, 1f);
@@ -406,6 +419,13 @@ public sealed partial class CrowdSolver
                 if (e.W == 0f)
                 {
                     limit = Math.Max(limit, MathF.Sqrt(Dot3(s.spVel[j], s.spVel[j])));
+
+                    // A sleeper woken by a fast unit or by one pressing deep into it joins the next step. Only ever
+                    // set, so the threads that ask agree.
+                    if (s.spAsleep[j] != 0 && d2 < allowed * allowed && (wakes || d2 < 0.8f * touch * touch))
+                    {
+                        s.spWake[j] = 1;
+                    }
                 }
             }
 
@@ -535,6 +555,7 @@ public sealed partial class CrowdSolver
             var dt = s.stepDt;
             var last = Last;
             var active = s.spActive;
+            var asleep = s.spAsleep;
 
             // Neighbour indices come from the grid and are always below the sphere count.
             ref var src0 = ref MemoryMarshal.GetArrayDataReference(src);
@@ -543,10 +564,10 @@ public sealed partial class CrowdSolver
             {
                 var qi = src[i];
                 var fi = flags[i];
-                if ((fi & ShapeFlags.Dynamic) == 0 || !Solid(fi))
+                if ((fi & ShapeFlags.Dynamic) == 0 || !Solid(fi) || asleep[i] != 0)
                 {
                     dst[i] = qi;
-                    if (last && (fi & (ShapeFlags.Dynamic | ShapeFlags.Enabled)) == (ShapeFlags.Dynamic | ShapeFlags.Enabled))
+                    if (last && asleep[i] == 0 && (fi & (ShapeFlags.Dynamic | ShapeFlags.Enabled)) == (ShapeFlags.Dynamic | ShapeFlags.Enabled))
                     {
                         Finish(s, i, qi);
                     }
@@ -712,6 +733,7 @@ public sealed partial class CrowdSolver
             v *= limit / MathF.Sqrt(speed2);
         }
 
+        s.Rest(i, ref v);
         s.spVel[i] = v;
         var w = s.spAngVel[i];
         if ((f & ShapeFlags.FreezeRotation) != 0)

@@ -110,6 +110,15 @@ public sealed partial class CrowdSolver
     private Vector3[] spStart = new Vector3[16];
     private Vector3[] spUnpushed = new Vector3[16];
     private float[] spGrowth = new float[16];
+
+    // Rest: steps in a row a sphere has been slower than the sleep speed; asleep spheres stand as static ones for
+    // the others and cost nothing; a wake asked for during a step (set-only, so any thread may ask) lands at the next.
+    private ushort[] spRest = new ushort[16];
+    private byte[] spAsleep = new byte[16];
+    private byte[] spWake = new byte[16];
+    private bool wakeAll;
+    private bool anyAsleep;
+    private bool[] bxMoved = new bool[8];
     private float[] spSpeedLimit = new float[16];
 
     // Per contact slot: the centre distance to keep (old overlap from growth shrinks at the capped speed only).
@@ -178,6 +187,29 @@ public sealed partial class CrowdSolver
 
     public float Friction { get; set; } = 0.6f;
 
+    /// <summary>A dynamic sphere slower than this (m/s) for <see cref="SleepSteps"/> steps in a row falls asleep; 0: never.</summary>
+    public float SleepSpeed { get; set; } = 0.1f;
+
+    public int SleepSteps { get; set; } = 25;
+
+    /// <summary>An awake sphere at least this fast (m/s) wakes a sleeping one it touches; so does one pressing deep into it.</summary>
+    public float WakeSpeed { get; set; } = 0.3f;
+
+    /// <summary>Dynamic spheres now awake, for diagnostics.</summary>
+    public int AwakeCount
+    {
+        get
+        {
+            var awake = 0;
+            for (var i = 0; i < sphereCount; i++)
+            {
+                awake += (spFlags[i] & ShapeFlags.Dynamic) != 0 && spAsleep[i] == 0 ? 1 : 0;
+            }
+
+            return awake;
+        }
+    }
+
     /// <summary>Spread the per-body passes over <see cref="Runner"/>; off: one thread.</summary>
     public bool Parallel { get; set; }
 
@@ -224,6 +256,12 @@ public sealed partial class CrowdSolver
         spAngDrag[i] = 0.05f;
         spLayer[i] = layer & 31;
         spFlags[i] = flags;
+        spRest[i] = 0;
+        spAsleep[i] = 0;
+        spWake[i] = 0;
+
+        // A newcomer may land on sleepers.
+        wakeAll |= anyAsleep;
         return handle;
     }
 
@@ -246,8 +284,15 @@ public sealed partial class CrowdSolver
             spLayer[i] = spLayer[last];
             spFlags[i] = spFlags[last];
             spHandle[i] = spHandle[last];
+            spRest[i] = spRest[last];
+            spAsleep[i] = spAsleep[last];
+            spWake[i] = spWake[last];
             sphereHandles.Move(spHandle[i], i);
         }
+
+        // What it held up may fall now; the last grid also names indices that moved.
+        wakeAll |= anyAsleep;
+        gridX = 0;
 
         // Lists of the last step name indices that moved; forget them (they are rebuilt by the next step).
         Array.Clear(spNeighbourCount, 0, sphereCount + 1);
@@ -269,18 +314,58 @@ public sealed partial class CrowdSolver
 
     public float GetSphereRadius(int handle) => spRadius[sphereHandles.IndexOf(handle)];
 
+    public bool IsSphereAsleep(int handle) => spAsleep[sphereHandles.IndexOf(handle)] != 0;
+
+    /// <summary>Wakes a sleeping sphere now: its position, velocity or settings were changed from outside.</summary>
+    public void WakeSphere(int handle) => WakeAt(sphereHandles.IndexOf(handle));
+
+    /// <summary>Sets the velocity and wakes the sphere.</summary>
+    public void SetSphereVelocity(int handle, Vector3 velocity)
+    {
+        var i = sphereHandles.IndexOf(handle);
+        spVel[i] = velocity;
+        WakeAt(i);
+    }
+
+    private void WakeAt(int i)
+    {
+        spAsleep[i] = 0;
+        spRest[i] = 0;
+    }
+
     /// <summary>Resizes a sphere; overlap that a growing sphere makes is pushed out gently (see <see cref="MaxSeparationSpeed"/>).</summary>
     public void SetSphereRadius(int handle, float radius)
     {
         var i = sphereHandles.IndexOf(handle);
         var r = float.IsFinite(radius) ? Math.Max(0f, radius) : 0f;
-        spGrowth[i] += Math.Max(0f, r - spRadius[i]);
-        spRadius[i] = r;
+        if (r != spRadius[i])
+        {
+            spGrowth[i] += Math.Max(0f, r - spRadius[i]);
+            spRadius[i] = r;
+            WakeAt(i);
+
+            // A shrinking sphere may leave those on it unsupported.
+            wakeAll |= anyAsleep;
+        }
     }
 
-    public void SetSphereLayer(int handle, int layer) => spLayer[sphereHandles.IndexOf(handle)] = layer & 31;
+    public void SetSphereLayer(int handle, int layer)
+    {
+        var i = sphereHandles.IndexOf(handle);
+        if (spLayer[i] != (layer & 31))
+        {
+            spLayer[i] = layer & 31;
+            WakeAt(i);
+            wakeAll |= anyAsleep;
+        }
+    }
 
-    public void SetSphereMass(int handle, float inverseMass) => spInvMass[sphereHandles.IndexOf(handle)] = Math.Max(0f, inverseMass);
+    public void SetSphereMass(int handle, float inverseMass)
+    {
+        var i = sphereHandles.IndexOf(handle);
+        spInvMass[i] = Math.Max(0f, inverseMass);
+        WakeAt(i);
+    }
 
     public float GetSphereInverseMass(int handle) => spInvMass[sphereHandles.IndexOf(handle)];
 
@@ -292,7 +377,15 @@ public sealed partial class CrowdSolver
     }
 
     /// <summary>Adds a force for the next step only; it changes the velocity by F·m⁻¹·dt in that step.</summary>
-    public void AddSphereForce(int handle, Vector3 force) => spForce[sphereHandles.IndexOf(handle)] += force;
+    public void AddSphereForce(int handle, Vector3 force)
+    {
+        var i = sphereHandles.IndexOf(handle);
+        spForce[i] += force;
+        if (force != Vector3.Zero)
+        {
+            WakeAt(i);
+        }
+    }
 
     public Vector3 GetSphereForce(int handle) => spForce[sphereHandles.IndexOf(handle)];
 
@@ -306,6 +399,7 @@ public sealed partial class CrowdSolver
         }
 
         spVel[i] += deltaV;
+        WakeAt(i);
         if (worldPoint is { } p && (spFlags[i] & ShapeFlags.FreezeRotation) == 0)
         {
             // Solid sphere: I = 2/5·m·r², so Δω = (r × m·Δv) / I.
@@ -326,6 +420,7 @@ public sealed partial class CrowdSolver
         bxLayer[i] = layer & 31;
         bxVel[i] = Vector3.Zero;
         SetBoxPoseAt(i, centre, rotation, halfExtents);
+        bxMoved[i] = true;
         return handle;
     }
 
@@ -345,21 +440,32 @@ public sealed partial class CrowdSolver
             bxLayer[i] = bxLayer[last];
             bxFlags[i] = bxFlags[last];
             bxHandle[i] = bxHandle[last];
+            bxMoved[i] = bxMoved[last];
             boxHandles.Move(bxHandle[i], i);
         }
 
+        // Whatever stood on it falls now.
+        wakeAll |= anyAsleep;
         boxHandles.Remove(handle);
     }
 
-    public void SetBoxPose(int handle, Vector3 centre, Quaternion rotation, Vector3 halfExtents) =>
-        SetBoxPoseAt(boxHandles.IndexOf(handle), centre, rotation, halfExtents);
+    public void SetBoxPose(int handle, Vector3 centre, Quaternion rotation, Vector3 halfExtents)
+    {
+        var i = boxHandles.IndexOf(handle);
+        bxMoved[i] |= centre != bxCentre[i] || halfExtents != bxHalf[i] || rotation != bxRot[i];
+        SetBoxPoseAt(i, centre, rotation, halfExtents);
+    }
 
     /// <summary>The velocity a kinematic box moves with: contacts carry and push spheres with it.</summary>
     public void SetBoxVelocity(int handle, Vector3 velocity) => bxVel[boxHandles.IndexOf(handle)] = velocity;
 
     public ref ShapeFlags BoxFlags(int handle) => ref bxFlags[boxHandles.IndexOf(handle)];
 
-    public void SetBoxLayer(int handle, int layer) => bxLayer[boxHandles.IndexOf(handle)] = layer & 31;
+    public void SetBoxLayer(int handle, int layer)
+    {
+        bxLayer[boxHandles.IndexOf(handle)] = layer & 31;
+        wakeAll |= anyAsleep;
+    }
 
     public Vector3 GetBoxCentre(int handle) => bxCentre[boxHandles.IndexOf(handle)];
 
@@ -375,12 +481,15 @@ public sealed partial class CrowdSolver
 
         stepDt = dt;
         EnsureScratch();
+        WakeAroundMovers();
         if (++stepsSinceReorder >= ReorderInterval)
         {
             ReorderByCell();
         }
 
+        ApplyWakes();
         Dispatch(sphereCount, integrateWork);
+        ApplyWakes();
         (contactSlots, contactSlotsPrev) = (contactSlotsPrev, contactSlots);
         (spNeighbourCount, spNeighbourCountPrev) = (spNeighbourCountPrev, spNeighbourCount);
         (spSlotStart, spSlotStartPrev) = (spSlotStartPrev, spSlotStart);
@@ -507,6 +616,17 @@ public sealed partial class CrowdSolver
         Permute(spLayer, scratchI);
         Permute(spHandle, scratchI);
         Permute(spFlags, scratchFlags);
+        PermuteBytes(spAsleep);
+        PermuteBytes(spWake);
+        for (var k = 0; k < n; k++)
+        {
+            scratchI[k] = spRest[order[k]];
+        }
+
+        for (var k = 0; k < n; k++)
+        {
+            spRest[k] = (ushort)scratchI[k];
+        }
         for (var i = 0; i < n; i++)
         {
             sphereHandles.Move(spHandle[i], i);
@@ -535,6 +655,17 @@ public sealed partial class CrowdSolver
         Array.Copy(scratchSlots, contactSlots, to);
         Array.Clear(spBoxCount, 0, n);
         gridX = 0;
+    }
+
+    private void PermuteBytes(byte[] data)
+    {
+        var n = sphereCount;
+        for (var k = 0; k < n; k++)
+        {
+            scratchCounts[k] = data[order[k]];
+        }
+
+        Array.Copy(scratchCounts, data, n);
     }
 
     private void Permute<T>(T[] data, T[] temp)
@@ -584,6 +715,9 @@ public sealed partial class CrowdSolver
         Array.Resize(ref spUnpushed, size);
         Array.Resize(ref spGrowth, size);
         Array.Resize(ref spSpeedLimit, size);
+        Array.Resize(ref spRest, size);
+        Array.Resize(ref spAsleep, size);
+        Array.Resize(ref spWake, size);
         Array.Resize(ref bAllow, size * MaxBoxNeighbours);
     }
 
@@ -605,6 +739,7 @@ public sealed partial class CrowdSolver
         Array.Resize(ref bxLayer, size);
         Array.Resize(ref bxFlags, size);
         Array.Resize(ref bxHandle, size);
+        Array.Resize(ref bxMoved, size);
     }
 
     // Vector3.Dot and LengthSquared become a dot-product instruction that is slow on some processors; one

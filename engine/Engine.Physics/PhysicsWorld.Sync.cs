@@ -126,6 +126,7 @@ public sealed partial class PhysicsWorld
             // Someone moved the transform (or a parent): the body follows it.
             var centre = primary?.WorldCenter ?? b.WorldCenterOfMass;
             Crowd.SpherePosition(h) = centre;
+            Crowd.WakeSphere(h);
             if (primary is SphereCollider s)
             {
                 Crowd.SetSphereRadius(h, s.WorldRadius);

@@ -715,7 +715,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
         Flush();
         if (b.Kind == RigidBody.Backend.Crowd)
         {
-            Crowd.SphereVelocity(b.SphereHandle) = v;
+            Crowd.SetSphereVelocity(b.SphereHandle, v);
         }
         else if (b.Kind == RigidBody.Backend.Jointed)
         {
@@ -740,6 +740,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
         if (b.Kind == RigidBody.Backend.Crowd)
         {
             Crowd.SphereAngularVelocity(b.SphereHandle) = b.FreezeRotation ? Vector3.Zero : w;
+            Crowd.WakeSphere(b.SphereHandle);
         }
         else if (b.Kind == RigidBody.Backend.Jointed)
         {
@@ -787,6 +788,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
     {
         if (b.Kind == RigidBody.Backend.Crowd)
         {
+            Crowd.WakeSphere(b.SphereHandle);
             ref var flags = ref Crowd.SphereFlags(b.SphereHandle);
             flags = b.IsKinematic ? flags & ~ShapeFlags.Dynamic : flags | ShapeFlags.Dynamic;
             Crowd.SetSphereMass(b.SphereHandle, b.IsKinematic ? 0f : 1f / b.Mass);
@@ -819,6 +821,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
     {
         if (b.Kind == RigidBody.Backend.Crowd)
         {
+            Crowd.WakeSphere(b.SphereHandle);
             ref var flags = ref Crowd.SphereFlags(b.SphereHandle);
             flags = (flags & ~(ShapeFlags.Gravity | ShapeFlags.FreezeRotation))
                 | (b.UseGravity ? ShapeFlags.Gravity : ShapeFlags.None)
