@@ -40,20 +40,34 @@ public static class Cli
     public const int ExitUsage = 2;
     public const int ExitNoDisplay = 3;
     public const int ExitFailed = 1;
+    public const int ExitAlreadyRunning = 4;
+    public const int ExitBrokenContent = 5;
+    public const int ExitResetFailed = 6;
 
     public static int Run(string[] args)
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window, with a fixed frame time." };
         var realtime = new Option<bool>("--realtime") { Description = "With --headless: real-time waits take wall-clock time instead of frames." };
-        var frames = new Option<int?>("--frames") { Description = "Exit after this many frames." };
-        frames.Validators.Add(r =>
+        var frames = new Option<int?>("--frames")
         {
-            // Conversion errors are reported by the parser itself; only a parsed value is checked here.
-            if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, out var n) && n <= 0)
+            Description = "Exit after this many frames.",
+            CustomParser = r =>
             {
-                r.AddError("--frames must be a positive number of frames.");
-            }
-        });
+                var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                if (!int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n))
+                {
+                    r.AddError($"--frames takes a whole number of frames, got '{text}'.");
+                    return null;
+                }
+
+                if (n <= 0)
+                {
+                    r.AddError("--frames must be a positive number of frames.");
+                }
+
+                return n;
+            },
+        };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to FILE, then exit." };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the save, the preferences and the log." };
         var contentDir = new Option<string?>("--content") { Description = "The content folder (default: next to the executable)." };
@@ -141,17 +155,38 @@ public static class Cli
             Console.Error.WriteLine($"warning: the content folder {options.ContentDir} does not exist; shipped data will be missing.");
         }
 
-        Directory.CreateDirectory(options.DataDir);
-        Log.OpenFile(Path.Combine(options.DataDir, "pawmarch.log"));
-        if (options.ResetSave)
+        using var dataFolder = DataFolder.Open(options.DataDir);
+        switch (dataFolder.Status)
         {
-            Log.Info($"Reset: {Korvane.Saves.SaveFiles.Delete(options.DataDir)} save file(s) deleted from {options.DataDir}");
+            case DataFolderStatus.Unusable:
+                Console.Error.WriteLine($"Cannot use the data folder '{options.DataDir}': {dataFolder.Problem.TrimEnd('.')}. Give another one with --data-dir DIR.");
+                return ExitUsage;
+            case DataFolderStatus.InUse:
+                Console.Error.WriteLine($"Pawmarch is already running with the data folder {dataFolder.Path}");
+                return ExitAlreadyRunning;
         }
 
-        var runtimeOptions = new RuntimeOptions { ContentRoot = options.ContentDir, DataDir = options.DataDir };
-
+        Log.OpenFile(Path.Combine(dataFolder.Path, "pawmarch.log"));
         try
         {
+            if (!dataFolder.Locked)
+            {
+                Log.Warning($"Running without a lock on the data folder: {dataFolder.Problem}");
+            }
+
+            if (options.ResetSave)
+            {
+                var (deleted, failed) = Korvane.Saves.SaveFiles.Delete(dataFolder.Path);
+                if (failed > 0)
+                {
+                    Console.Error.WriteLine($"--reset-save could not delete {failed} save file(s) in {dataFolder.Path}; nothing was started. See the lines above.");
+                    return ExitResetFailed;
+                }
+
+                Log.Info($"Reset: {deleted} save file(s) deleted from {dataFolder.Path}");
+            }
+
+            var runtimeOptions = new RuntimeOptions { ContentRoot = options.ContentDir, DataDir = dataFolder.Path };
             return options.Headless ? RunHeadless(options, runtimeOptions, demo) : RunWindowed(options, runtimeOptions, demo);
         }
         finally
@@ -166,7 +201,7 @@ public static class Cli
         Start(host.Runtime, options, demo);
         if (options.Frames is { } n)
         {
-            for (var i = 0; i < n && !host.Runtime.QuitRequested; i++)
+            for (var i = 0; i < n && !host.Runtime.QuitRequested && host.Runtime.StartFailure == null; i++)
             {
                 host.Step();
             }
@@ -179,10 +214,15 @@ public static class Cli
                 e.Cancel = true;
                 stop.Set();
             };
-            while (!stop.IsSet && !host.Runtime.QuitRequested)
+            while (!stop.IsSet && !host.Runtime.QuitRequested && host.Runtime.StartFailure == null)
             {
                 host.Step();
             }
+        }
+
+        if (ReportStartFailure(host.Runtime))
+        {
+            return ExitBrokenContent;
         }
 
         host.Runtime.Prefs.Save();
@@ -194,7 +234,7 @@ public static class Cli
     private static int RunWindowed(LaunchOptions options, RuntimeOptions runtimeOptions, IDemoScene? demo)
     {
         using var runtime = new GameRuntime(runtimeOptions);
-        using var host = RaylibHost.Open(runtime, new WindowOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot }, out var error);
+        using var host = RaylibHost.Open(runtime, new WindowOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot, StartFailureAdvice = BrokenContentAdvice }, out var error);
         if (host == null)
         {
             Console.Error.WriteLine($"Cannot open the game window: {error}. Run under a desktop session, under xvfb-run, or with --headless.");
@@ -206,9 +246,28 @@ public static class Cli
         Engine.Raylib.Ui.RaylibUi.Install(runtime);
         Start(runtime, options, demo);
         var ok = host.Run();
+        if (ReportStartFailure(runtime))
+        {
+            return ExitBrokenContent;
+        }
+
         runtime.Prefs.Save();
         Log.Info($"Ran {host.FramesRun} frames, mean frame time {host.MeanFrameMilliseconds:0.000} ms.");
         return ok ? ExitOk : ExitFailed;
+    }
+
+    /// <summary>What to do about a start-up that cannot go on, said once on the console.</summary>
+    public const string BrokenContentAdvice = "Reinstall, or point --content at the game's content folder.";
+
+    private static bool ReportStartFailure(GameRuntime runtime)
+    {
+        if (runtime.StartFailure is not { } failure)
+        {
+            return false;
+        }
+
+        Console.Error.WriteLine($"Pawmarch cannot start: {failure} {BrokenContentAdvice}");
+        return true;
     }
 
     private static void Start(GameRuntime runtime, LaunchOptions options, IDemoScene? demo)

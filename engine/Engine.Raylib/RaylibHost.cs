@@ -19,6 +19,9 @@ public sealed record WindowOptions
     /// <summary>Save a PNG of the last frame here, then exit.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>Shown after a failed start-up's message: what the player can do about it.</summary>
+    public string StartFailureAdvice { get; init; } = "";
+
     /// <summary>Frames to run before the screenshot when no frame count is given.</summary>
     public int ScreenshotFrames { get; init; } = 60;
 
@@ -42,6 +45,10 @@ public sealed class RaylibHost : IDisposable
     private RenderTexture2D target;
     private SceneRenderer? renderer;
     private bool open;
+    private string[]? failureLines;
+
+    /// <summary>Frames a counted run keeps showing a failed start-up before it ends (three seconds).</summary>
+    private const int FailureFrames = 180;
     private int appliedFrameRate = 60;
 
     private RaylibHost(GameRuntime runtime, WindowOptions options)
@@ -68,8 +75,15 @@ public sealed class RaylibHost : IDisposable
             return null;
         }
 
+        // The display can go away between the probe and the window (a short-lived X server): a window that did
+        // not open is closed again and reported like a missing display, never drawn into.
         var host = new RaylibHost(runtime, options);
-        host.OpenWindow();
+        if (!host.OpenWindow())
+        {
+            error = "the display accepted a connection but the window did not open";
+            return null;
+        }
+
         return host;
     }
 
@@ -80,8 +94,21 @@ public sealed class RaylibHost : IDisposable
         var total = 0.0;
         var ok = true;
         var first = true;
+        var failedAt = -1;
         while (!R.WindowShouldClose() && !runtime.QuitRequested && FramesRun < limit)
         {
+            // A start-up that cannot go on stays on screen until the window closes; a counted run ends soon after.
+            if (runtime.StartFailure != null && failedAt < 0)
+            {
+                failedAt = FramesRun;
+                failureLines = WrapLines(runtime.StartFailure + " " + options.StartFailureAdvice, 34);
+            }
+
+            if (failedAt >= 0 && options.Frames != null && FramesRun - failedAt >= FailureFrames)
+            {
+                break;
+            }
+
             var start = Stopwatch.GetTimestamp();
             if (R.IsKeyPressed(KeyboardKey.F11))
             {
@@ -127,11 +154,17 @@ public sealed class RaylibHost : IDisposable
         open = false;
     }
 
-    private void OpenWindow()
+    private bool OpenWindow()
     {
         R.SetTraceLogLevel(TraceLogLevel.Warning);
         R.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         R.InitWindow(options.Width, options.Height, options.Title);
+        if (!R.IsWindowReady())
+        {
+            // Nothing to close: without a window there is no graphics context, and closing one would touch it.
+            return false;
+        }
+
         R.SetWindowMinSize(180, 320);
         R.SetTargetFPS(options.Unthrottled ? 0 : 60);
         // Esc belongs to the game (pause), not to raylib's quit.
@@ -141,6 +174,7 @@ public sealed class RaylibHost : IDisposable
         renderer = new SceneRenderer();
         open = true;
         UpdateLetterbox();
+        return true;
     }
 
     private void UpdateLetterbox()
@@ -165,6 +199,11 @@ public sealed class RaylibHost : IDisposable
         renderer!.Prepare(runtime);
         R.BeginTextureMode(target);
         renderer.Draw(runtime, ScreenWidth, ScreenHeight);
+        if (failureLines != null)
+        {
+            DrawFailure(failureLines);
+        }
+
         R.EndTextureMode();
 
         R.BeginDrawing();
@@ -173,6 +212,42 @@ public sealed class RaylibHost : IDisposable
         var source = new Rectangle(0, 0, ScreenWidth, -ScreenHeight);
         R.DrawTexturePro(target.Texture, source, ScreenRect, Vector2.Zero, 0, Raylib_cs.Color.White);
         R.EndDrawing();
+    }
+
+    private static void DrawFailure(string[] lines)
+    {
+        const int size = 24, gap = 8;
+        var height = (lines.Length * (size + gap)) + 40;
+        var top = (ScreenHeight * 0.62f) - (height / 2f);
+        R.DrawRectangle(20, (int)top, ScreenWidth - 40, height, new Raylib_cs.Color(30, 20, 20, 225));
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var width = R.MeasureText(lines[i], size);
+            R.DrawText(lines[i], (ScreenWidth - width) / 2, (int)top + 20 + (i * (size + gap)), size, Raylib_cs.Color.White);
+        }
+    }
+
+    private static string[] WrapLines(string text, int width)
+    {
+        var lines = new List<string>();
+        var line = new System.Text.StringBuilder();
+        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (line.Length > 0 && line.Length + 1 + word.Length > width)
+            {
+                lines.Add(line.ToString());
+                line.Clear();
+            }
+
+            line.Append(line.Length > 0 ? " " : "").Append(word);
+        }
+
+        if (line.Length > 0)
+        {
+            lines.Add(line.ToString());
+        }
+
+        return [.. lines];
     }
 
     private bool SaveScreenshot(string path)

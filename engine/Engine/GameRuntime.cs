@@ -107,6 +107,15 @@ public sealed class GameRuntime : IDisposable
 
     public string DataDir { get; }
 
+    /// <summary>
+    /// Why the start-up cannot go on (broken or missing content), or null. The host shows it and ends the run
+    /// with an error instead of leaving the player on the splash.
+    /// </summary>
+    public string? StartFailure { get; private set; }
+
+    /// <summary>Reports that the start-up cannot go on; the first report is the one kept.</summary>
+    public void FailStart(string message) => StartFailure ??= message;
+
     public System.Random Random { get; set; }
 
     public MainThreadContext MainThread { get; }

@@ -21,6 +21,7 @@ public static class Log
 {
     private static readonly Lock gate = new();
     private static StreamWriter? file;
+    private static string? filePath;
 
     /// <summary>Raised for every line, on the thread that wrote it. Tests listen here.</summary>
     public static event Action<LogEntry>? Written;
@@ -39,12 +40,26 @@ public static class Log
     public static void Exception(string context, Exception exception) =>
         Write(LogLevel.Exception, context + Environment.NewLine + exception);
 
+    /// <summary>An error whose <paramref name="details"/> (e.g. a stack trace) go to the log file only.</summary>
+    public static void Error(string message, string details) => Write(LogLevel.Error, message, details);
+
+    /// <summary>A warning whose <paramref name="details"/> (e.g. a stack trace) go to the log file only.</summary>
+    public static void Warning(string message, string details) => Write(LogLevel.Warning, message, details);
+
     /// <summary>Also writes every line to <paramref name="path"/> (appending); null stops the file.</summary>
     public static void OpenFile(string? path)
     {
         lock (gate)
         {
-            file?.Dispose();
+            try
+            {
+                file?.Dispose();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Closing a file on a full disk: nothing more to write there anyway.
+            }
+
             file = null;
             if (path == null)
             {
@@ -54,6 +69,17 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+
+                // Appending never goes through a link, and a pipe in its place would block the first line.
+                switch (SafeFiles.KindOf(path, followLinks: false))
+                {
+                    case FileKind.Link:
+                        SafeFiles.RemoveEntry(path);
+                        break;
+                    case not (FileKind.Missing or FileKind.Regular) and var kind:
+                        throw new IOException($"it is {SafeFiles.Describe(kind)}");
+                }
+
                 file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
                 {
                     AutoFlush = true,
@@ -64,10 +90,18 @@ public static class Log
                 file = null;
                 Console.Error.WriteLine($"[warning] cannot open the log file {path}: {e.Message}");
             }
+
+            filePath = path;
         }
     }
 
-    public static void Write(LogLevel level, string message)
+    public static void Write(LogLevel level, string message) => Write(level, message, null);
+
+    /// <summary>A line for the log file and the listeners only: details the console does not need.</summary>
+    public static void Quiet(LogLevel level, string message) => Write(level, message, null, toConsole: false);
+
+    /// <summary>Writes a line; <paramref name="details"/>, when given, follow it in the log file and nowhere else.</summary>
+    public static void Write(LogLevel level, string message, string? details, bool toConsole = true)
     {
         var prefix = level switch
         {
@@ -78,14 +112,43 @@ public static class Log
         };
         lock (gate)
         {
-            if (ConsoleEnabled)
+            if (ConsoleEnabled && toConsole)
             {
                 (level == LogLevel.Information ? Console.Out : Console.Error).WriteLine(prefix + message);
             }
 
-            file?.WriteLine(DateTime.UtcNow.ToString("HH:mm:ss.fff ") + prefix + message);
+            WriteToFile(DateTime.UtcNow.ToString("HH:mm:ss.fff ") + prefix + message, details);
         }
 
         Written?.Invoke(new LogEntry(level, message));
+    }
+
+    // A log file that cannot take a line (full disk, lost mount) is dropped with one warning: the game goes on.
+    private static void WriteToFile(string line, string? details)
+    {
+        if (file == null)
+        {
+            return;
+        }
+
+        try
+        {
+            file.WriteLine(details == null ? line : line + Environment.NewLine + details);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            var broken = file;
+            file = null;
+            try
+            {
+                broken.Dispose();
+            }
+            catch (Exception ignored) when (ignored is IOException or UnauthorizedAccessException)
+            {
+                // The buffered rest cannot be written either.
+            }
+
+            Console.Error.WriteLine($"[warning] the log file {filePath} cannot be written ({e.Message}); logging to the console only.");
+        }
     }
 }

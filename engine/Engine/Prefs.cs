@@ -9,6 +9,9 @@ namespace Engine;
 /// </summary>
 public sealed class PreferenceStore
 {
+    /// <summary>Far above any real store: a bigger file is not a preference file.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     private readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
     private bool dirty;
 
@@ -67,19 +70,13 @@ public sealed class PreferenceStore
             }
 
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
-            var temp = FilePath + ".tmp";
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                JsonSerializer.Serialize(stream, doc, new JsonSerializerOptions { WriteIndented = true });
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, FilePath, overwrite: true);
+            SafeFiles.WriteAtomic(FilePath, JsonSerializer.SerializeToUtf8Bytes(doc, new JsonSerializerOptions { WriteIndented = true }));
             dirty = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // Still dirty: the next save tries again.
             Log.Error($"Cannot write the preferences to {FilePath}: {e.Message}");
             return false;
         }
@@ -94,50 +91,91 @@ public sealed class PreferenceStore
 
     private void Load()
     {
-        if (!File.Exists(FilePath))
+        switch (SafeFiles.TryRead(FilePath, MaxFileBytes, out var bytes, out var problem))
         {
+            case FileReadStatus.Missing:
+                return;
+            case FileReadStatus.Refused:
+                Log.Warning($"The preferences file {FilePath} cannot be read ({problem}); starting with empty preferences.");
+                return;
+        }
+
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                doc.Dispose();
+                throw new JsonException("the file does not hold one object");
+            }
+        }
+        catch (JsonException e)
+        {
+            KeepAside(e.Message);
             return;
         }
 
-        try
+        using (doc)
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(FilePath));
             foreach (var prop in doc.RootElement.EnumerateObject())
             {
-                if (prop.Value.ValueKind != JsonValueKind.Object)
+                if (ReadEntry(prop.Value) is { } entry)
                 {
-                    continue;
+                    values[prop.Name] = entry;
                 }
-
-                foreach (var inner in prop.Value.EnumerateObject())
+                else
                 {
-                    switch (inner.Name)
-                    {
-                        case "s" when inner.Value.ValueKind == JsonValueKind.String:
-                            values[prop.Name] = new Entry(Kind.String, inner.Value.GetString()!, 0, 0);
-                            break;
-                        case "i" when inner.Value.TryGetInt32(out var i):
-                            values[prop.Name] = new Entry(Kind.Int, "", i, 0);
-                            break;
-                        case "f" when float.TryParse(inner.Value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var f):
-                            values[prop.Name] = new Entry(Kind.Float, "", 0, f);
-                            break;
-                    }
+                    Log.Warning($"The preference '{prop.Name}' in {FilePath} is not a string, whole number or decimal value as stored; it is dropped.");
                 }
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException)
+    }
+
+    private static Entry? ReadEntry(JsonElement value)
+    {
+        if (value.ValueKind != JsonValueKind.Object)
         {
-            // Keep the unreadable file for inspection instead of overwriting it on the next save.
-            var aside = FilePath + ".bad";
-            Log.Warning($"The preferences file {FilePath} is unreadable ({e.Message}); starting with empty preferences, the file is kept as {aside}.");
-            try
+            return null;
+        }
+
+        Entry? entry = null;
+        foreach (var inner in value.EnumerateObject())
+        {
+            if (entry != null)
             {
-                File.Copy(FilePath, aside, overwrite: true);
+                return null;
             }
-            catch (IOException)
+
+            entry = inner.Name switch
             {
+                "s" when inner.Value.ValueKind == JsonValueKind.String => new Entry(Kind.String, inner.Value.GetString()!, 0, 0),
+                "i" when inner.Value.ValueKind == JsonValueKind.Number && inner.Value.TryGetInt32(out var i) => new Entry(Kind.Int, "", i, 0),
+                "f" when inner.Value.ValueKind == JsonValueKind.String
+                    && float.TryParse(inner.Value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var f) => new Entry(Kind.Float, "", 0, f),
+                _ => null,
+            };
+            if (entry == null)
+            {
+                return null;
             }
+        }
+
+        return entry;
+    }
+
+    // The unreadable file is moved aside for inspection instead of being overwritten on the next save.
+    private void KeepAside(string reason)
+    {
+        var aside = SafeFiles.FreeName(FilePath + ".bad");
+        try
+        {
+            File.Move(FilePath, aside, overwrite: true);
+            Log.Warning($"The preferences file {FilePath} is unreadable ({reason}); starting with empty preferences, the file is kept as {aside}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The preferences file {FilePath} is unreadable ({reason}); starting with empty preferences. It could not be kept aside: {e.Message}");
         }
     }
 

@@ -3,13 +3,17 @@ namespace Engine;
 /// <summary>A text or binary file of the content folder.</summary>
 public sealed class TextAsset
 {
-    public TextAsset(string name, byte[] bytes)
+    public TextAsset(string name, byte[] bytes, string? file = null)
     {
         Name = name;
         Bytes = bytes;
+        File = file;
     }
 
     public string Name { get; }
+
+    /// <summary>The content file it was read from; null for an asset made in code.</summary>
+    public string? File { get; }
 
     public byte[] Bytes { get; }
 
@@ -34,6 +38,10 @@ public sealed class ResourceStore
 {
     private readonly Dictionary<string, Func<object>> registered = new(StringComparer.Ordinal);
     private readonly List<IResourceLoader> loaders = new();
+    private readonly HashSet<string> reported = new(StringComparer.Ordinal);
+
+    /// <summary>Far above any shipped file: a bigger one is not content.</summary>
+    public const long MaxFileBytes = 32 << 20;
 
     public ResourceStore(string? contentRoot) => ContentRoot = contentRoot;
 
@@ -86,41 +94,62 @@ public sealed class ResourceStore
         if (type == typeof(TextAsset) || type == typeof(object))
         {
             var file = FindFile(path);
-            return file == null ? null : new TextAsset(Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file));
+            return file == null ? null : ReadTextAsset(file);
         }
 
         return null;
     }
 
-    /// <summary>Every resource of type T directly under <paramref name="folder"/>, ordered by path.</summary>
+    /// <summary>
+    /// Every resource of type T under <paramref name="folder"/>, ordered by path. Text assets come one per content
+    /// file, so two files of one name (a.json, a.txt) give two assets the caller can tell apart by their file.
+    /// A file that cannot be read is skipped with an error naming it.
+    /// </summary>
     public List<T> LoadAll<T>(string folder)
         where T : class
     {
         folder = Normalize(folder).TrimEnd('/');
-        var paths = new SortedSet<string>(StringComparer.Ordinal);
+        var paths = new SortedDictionary<string, List<string>>(StringComparer.Ordinal);
         foreach (var key in registered.Keys)
         {
             if (key.StartsWith(folder + "/", StringComparison.Ordinal))
             {
-                paths.Add(key);
+                paths[key] = [];
             }
         }
 
         var dir = ContentRoot == null ? null : Path.Combine(ContentRoot, folder);
         if (dir != null && Directory.Exists(dir))
         {
-            foreach (var file in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
+            var options = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, AttributesToSkip = 0 };
+            foreach (var file in Directory.EnumerateFiles(dir, "*", options).Order(StringComparer.Ordinal))
             {
                 var relative = Path.GetRelativePath(ContentRoot!, file).Replace('\\', '/');
                 var ext = Path.GetExtension(relative);
-                paths.Add(ext.Length > 0 ? relative[..^ext.Length] : relative);
+                var key = ext.Length > 0 ? relative[..^ext.Length] : relative;
+                if (!paths.TryGetValue(key, out var files))
+                {
+                    paths[key] = files = [];
+                }
+
+                files.Add(file);
             }
         }
 
         var list = new List<T>();
-        foreach (var p in paths)
+        foreach (var (p, files) in paths)
         {
-            if (Load<T>(p) is { } item)
+            if (typeof(T) == typeof(TextAsset) && files.Count > 0 && !registered.ContainsKey(p))
+            {
+                foreach (var file in files)
+                {
+                    if (ReadTextAsset(file) is T asset)
+                    {
+                        list.Add(asset);
+                    }
+                }
+            }
+            else if (Load<T>(p) is { } item)
             {
                 list.Add(item);
             }
@@ -128,6 +157,32 @@ public sealed class ResourceStore
 
         return list;
     }
+
+    /// <summary>
+    /// The bytes of a content file, or null with an error naming it when it is not a regular file, cannot be read
+    /// or is larger than <see cref="MaxFileBytes"/>.
+    /// </summary>
+    public byte[]? ReadFile(string file)
+    {
+        if (SafeFiles.TryRead(file, MaxFileBytes, out var bytes, out var problem) == FileReadStatus.Read)
+        {
+            return bytes;
+        }
+
+        // Said once per file: several readers (two config fetchers) may come across the same one.
+        lock (reported)
+        {
+            if (reported.Add(file))
+            {
+                Log.Error($"Cannot read the content file {file} ({problem}); it is skipped.");
+            }
+        }
+
+        return null;
+    }
+
+    private TextAsset? ReadTextAsset(string file) =>
+        ReadFile(file) is { } bytes ? new TextAsset(Path.GetFileNameWithoutExtension(file), bytes, file) : null;
 
     /// <summary>The content file for a resource path: the path itself or the path with any extension.</summary>
     public string? FindFile(string path)
@@ -145,7 +200,7 @@ public sealed class ResourceStore
         }
 
         var full = Path.Combine(ContentRoot, path);
-        if (File.Exists(full))
+        if (SafeFiles.KindOf(full, followLinks: false) is not (FileKind.Missing or FileKind.Directory))
         {
             return full;
         }

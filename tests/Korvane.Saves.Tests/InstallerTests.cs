@@ -4,7 +4,7 @@ namespace Korvane.Saves.Tests;
 
 public sealed class InstallerTests : IDisposable
 {
-    private const string Missing = "Please, add SerializationVersion asset to Resources/Settings via Create menu (Korvane/Saves/Serialization Version)";
+    private const string Missing = "The settings file Settings/SerializationVersion.json is missing";
     private const string LessThanMinimum = "Current serialization version is less than minimum";
     private const string NotPositive = "Serialization version is less than or equal to 0. Please make sure version is positive number";
 
@@ -39,7 +39,7 @@ public sealed class InstallerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null, "Please, add the save key settings to Settings/SaveKeySettings")]
+    [InlineData(null, "The settings file Settings/SaveKeySettings.json is missing")]
     [InlineData("c2hvcnQ=", "Save key settings: \"password\" must be 32 bytes, found 5")]
     [InlineData("not base64!", "Save key settings: \"password\" is not Base64 text")]
     public void Verification_refuses_missing_or_malformed_key_settings(string? password, string error)

@@ -120,11 +120,12 @@ public sealed class StartUpTests : IDisposable
     }
 
     [Fact]
-    public async Task A_failure_while_applying_logs_both_lines_starts_the_rest_fresh_and_lets_the_start_up_go_on()
+    public async Task A_failure_while_applying_starts_only_that_saveable_fresh_keeps_the_file_aside_and_lets_the_start_up_go_on()
     {
         using var log = new LogCapture();
         var worker = new LocalSaveWorker(dataDir);
-        await worker.Write(new SavePacker(TestKeys.Settings).Pack(new SaveParser().ToJson(Saves.FourComponents(level: 6))), null);
+        var bytes = new SavePacker(TestKeys.Settings).Pack(new SaveParser().ToJson(Saves.FourComponents(level: 6)));
+        await worker.Write(bytes, null);
         using var run = new Run(dataDir);
         run.Upgrade.FailDeserialize = true;
 
@@ -134,8 +135,13 @@ public sealed class StartUpTests : IDisposable
         Assert.True(log.Has(LogLevel.Error, "Error during deserializing: "));
         Assert.True(log.Has(LogLevel.Error, "Critical error occured during save applying"));
         Assert.Equal(6, run.Level.State!.Level);
-        Assert.Equal(new[] { "PrepareInitial", "Deserialize", "OnPostLoad" }, run.Ads.Calls);
         Assert.Equal(new[] { "Deserialize", "OnPostLoad" }, run.Level.Calls);
+        Assert.Equal("PrepareInitial", run.Upgrade.Calls[^2]);
+
+        // Registered after the failing one, it still gets its own part of the save.
+        Assert.Equal(new[] { "Deserialize", "OnPostLoad" }, run.Ads.Calls);
+        Assert.True(run.Ads.State!.ShouldDisable);
+        Assert.Equal(bytes, File.ReadAllBytes(worker.Filename + LocalSaveWorker.UnappliedSuffix));
         Assert.False(run.World.Get<SaveScheduler>().IsBlocked);
     }
 

@@ -82,12 +82,12 @@ public sealed class WorkerTests : IDisposable
         await worker.Write([1], null);
         await worker.Write([2], null);
 
-        Assert.Equal(2, SaveFiles.Delete(dir));
+        Assert.Equal((2, 0), SaveFiles.Delete(dir));
 
         Assert.Empty(Directory.GetFiles(dir));
         Assert.Null(await worker.Read(null));
         Assert.Equal(2, log.Entries.Count(e => e.Message.Contains("Deleted save file")));
-        Assert.Equal(0, SaveFiles.Delete(dir));
+        Assert.Equal((0, 0), SaveFiles.Delete(dir));
     }
 
     private sealed class FailingRenameWorker(string dir) : LocalSaveWorker(dir)

@@ -35,8 +35,10 @@ public sealed class ResourcesConfigWrapper : IConfigServiceWrapper
     {
         try
         {
+            // A file that cannot be read is left out by the store with an error naming it; the rest still count.
             var assets = store?.LoadAll<TextAsset>(Folder) ?? Engine.Resources.LoadAll<TextAsset>(Folder);
             values.Clear();
+            var files = new Dictionary<string, string?>(StringComparer.Ordinal);
             foreach (var asset in assets)
             {
                 // The folder's notes for maintainers are not a value.
@@ -47,8 +49,11 @@ public sealed class ResourcesConfigWrapper : IConfigServiceWrapper
 
                 if (!values.TryAdd(asset.Name, asset.Text))
                 {
-                    throw new InvalidOperationException("Two config resources are named " + asset.Name + " under " + Folder + "/");
+                    throw new InvalidOperationException(
+                        $"Two config resources are named {asset.Name} under {Folder}/: {files[asset.Name] ?? "(made in code)"} and {asset.File ?? "(made in code)"}");
                 }
+
+                files[asset.Name] = asset.File;
             }
 
             return Task.CompletedTask;

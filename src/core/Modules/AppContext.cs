@@ -87,6 +87,9 @@ public class AppContext : Context
             Log.Info("<color=red>" + error + "</color>");
         }
 
+        // Nothing is installed, so the game cannot leave the splash: the host says why and ends the run.
+        root.SceneObject.Runtime.FailStart(string.Join(" ", errors.Select(e => e.TrimEnd('.') + ".")));
+
         return false;
     }
 

@@ -131,7 +131,12 @@ public sealed class SettingsResources : IResourceLoader
             return null;
         }
 
-        var text = File.ReadAllText(file).TrimStart('\uFEFF');
+        if (store.ReadFile(file) is not { } bytes)
+        {
+            return null;
+        }
+
+        var text = System.Text.Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF');
         return JsonConvert.DeserializeObject(text, concrete, jsonSettings);
     }
 

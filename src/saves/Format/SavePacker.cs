@@ -76,7 +76,8 @@ public sealed class SavePacker : ISavePacker
         catch (Exception e) when (e is not JsonSerializationException)
         {
             // A document that decrypted but breaks the layout (a second header) is an error, not text.
-            Log.Warning("Can not decrypt save. May be, raw data is a text string");
+            // A detail for the log file: the caller says on the console what it means for the player.
+            Log.Quiet(LogLevel.Warning, "Can not decrypt save. May be, raw data is a text string");
         }
 
         return ParseText(Encoding.Unicode.GetString(bytes));

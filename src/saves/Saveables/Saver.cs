@@ -12,8 +12,9 @@ public interface ISaver
     SaveData CreateSave();
 
     /// <summary>
-    /// After a failed <see cref="LoadFromSave"/>: gives the saveables that did not receive their part their initial
-    /// state, then tells every saveable the load is over. Never throws; failures are logged.
+    /// After a failed <see cref="LoadFromSave"/>: the saveable that failed starts from its initial state, every later
+    /// one is still given its own part (or its initial state when that fails too), then every saveable is told the
+    /// load is over. Never throws; failures are logged.
     /// </summary>
     void CompleteFailedLoad(SaveData saveData, SaveApplyException failure);
 }
@@ -97,8 +98,17 @@ public sealed class Saver : ISaver
     public void CompleteFailedLoad(SaveData saveData, SaveApplyException failure)
     {
         var saveables = Registry.Saveables;
+        var model = saveData.IsInitial ? null : saveData.Result;
+        var fresh = 0;
         for (var i = Math.Max(0, failure.FailedIndex); i < saveables.Count; i++)
         {
+            // The failing saveable starts fresh; every later one still gets its own part of the save.
+            if (i > failure.FailedIndex && model != null && TryInject(model, saveables[i]))
+            {
+                continue;
+            }
+
+            fresh++;
             try
             {
                 saveables[i].PrepareInitial();
@@ -109,11 +119,30 @@ public sealed class Saver : ISaver
             }
         }
 
-        Log.Warning($"<color=yellow>{saveables.Count - failure.FailedIndex} saveables start from their initial state after the failed load</color>");
-        if (!saveData.IsInitial && saveData.Result != null)
+        Log.Warning($"<color=yellow>{fresh} saveable(s) start from their initial state after the failed load</color>");
+        if (model != null)
         {
-            PostLoad(saveData.Result.TimeStamp);
+            PostLoad(model.TimeStamp);
         }
+    }
+
+    private bool TryInject(SaveModel model, ISaveable saveable)
+    {
+        try
+        {
+            if (Injector.TryInjectSaves(model.Components, saveable, model.TimeStamp))
+            {
+                return true;
+            }
+
+            Log.Error($"Could not insert into {saveable}");
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Could not insert into {saveable}: {e.Message}", e.ToString());
+        }
+
+        return false;
     }
 
     private void PostLoad(DateTime lastSaveTime)

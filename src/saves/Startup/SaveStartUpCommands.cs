@@ -30,8 +30,11 @@ public sealed class StartProcessingSavesCommand : Command
     {
         try
         {
-            var remote = new RemoteSaveData(await Pipeline.GetSaveModelAsync(Online, null));
-            var local = new LocalSaveData(await Pipeline.GetSaveModelAsync(Offline, null));
+            // One worker under both names is one file: read and decoded once.
+            var remoteResult = await Pipeline.GetSaveModelAsync(Online, null);
+            var localResult = ReferenceEquals(Online, Offline) ? remoteResult : await Pipeline.GetSaveModelAsync(Offline, null);
+            var remote = new RemoteSaveData(remoteResult);
+            var local = new LocalSaveData(localResult);
             var solved = ConflictSolver.Solve(local, remote);
             var startFresh = solved.Status is ConflictSolveStatus.BothCorrupted or ConflictSolveStatus.BothEmpty
                 || solved.Result == null
@@ -58,7 +61,7 @@ public sealed class StartProcessingSavesCommand : Command
         var path = Path.Combine(DataPaths.DataDir, DumpFileName);
         try
         {
-            File.WriteAllText(path, Pipeline.ToJson(save.Result!));
+            SafeFiles.WriteFresh(path, System.Text.Encoding.UTF8.GetBytes(Pipeline.ToJson(save.Result!)), flushToDisk: false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -76,6 +79,9 @@ public sealed class WaitAndApplySaveCommand : AsyncCommand
     [Inject]
     public ISaver Saver { get; set; } = null!;
 
+    [Inject(SaveOrigin.Local)]
+    public ISaveIoWorker Offline { get; set; } = null!;
+
     protected override async Task ExecuteAsync()
     {
         var save = await Holder.RetreiveAsync();
@@ -83,16 +89,18 @@ public sealed class WaitAndApplySaveCommand : AsyncCommand
         {
             Saver.LoadFromSave(save);
         }
-        catch (SaveApplyException e)
-        {
-            // Go on with what was applied; the rest start fresh. Holding the start-up here would hang the game.
-            Log.Error("Critical error occured during save applying" + Environment.NewLine + e);
-            Saver.CompleteFailedLoad(save, e);
-        }
         catch (Exception e)
         {
-            Log.Error("Critical error occured during save applying" + Environment.NewLine + e);
-            Saver.CompleteFailedLoad(save, new SaveApplyException(e.Message, 0, e));
+            // Go on with what can be applied: holding the start-up here would hang the game. The file is kept
+            // aside first, because the next save replaces it with what is left of it.
+            Log.Error("Critical error occured during save applying: " + e.Message, e.ToString());
+            var aside = save.IsInitial || save.Result == null ? null : (Offline as LocalSaveWorker)?.KeepLastReadAside();
+            if (aside != null)
+            {
+                Log.Warning($"The save that could not be applied whole is kept as {aside}");
+            }
+
+            Saver.CompleteFailedLoad(save, e as SaveApplyException ?? new SaveApplyException(e.Message, 0, e));
         }
     }
 }

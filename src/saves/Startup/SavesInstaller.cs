@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Injection;
 using Korvane.Core;
 
@@ -18,8 +19,7 @@ public sealed class SavesInstaller : ModuleInstaller
         var versions = SerializationVersion.LoadResource();
         if (versions == null)
         {
-            yield return ModuleVerificationResult.HasError(
-                "Please, add SerializationVersion asset to Resources/Settings via Create menu (Korvane/Saves/Serialization Version)");
+            yield return ModuleVerificationResult.HasError(SettingsFileProblem(SerializationVersion.ResourcePath));
         }
         else
         {
@@ -36,13 +36,27 @@ public sealed class SavesInstaller : ModuleInstaller
         }
 
         var keys = SaveKeySettings.LoadResource();
-        var keyProblem = keys == null ? $"Please, add the save key settings to {SaveKeySettings.ResourcePath}" : keys.FindProblem();
+        var keyProblem = keys == null ? SettingsFileProblem(SaveKeySettings.ResourcePath) : keys.FindProblem();
+        if (keyProblem != null && keys != null && GameRuntime.Current.Resources.FindFile(SaveKeySettings.ResourcePath) is { } keyFile)
+        {
+            keyProblem = keyFile + ": " + keyProblem;
+        }
+
         if (keyProblem != null)
         {
             yield return ModuleVerificationResult.HasError(keyProblem);
         }
 
         yield return ModuleVerificationResult.Verified;
+    }
+
+    // Names the file a player or packager can check, rather than a tool's menu.
+    private static string SettingsFileProblem(string resourcePath)
+    {
+        var store = GameRuntime.Current.Resources;
+        return store.FindFile(resourcePath) is { } file
+            ? $"The settings file {file} cannot be read"
+            : $"The settings file {Path.Combine(store.ContentRoot ?? "", resourcePath + ".json")} is missing";
     }
 
     protected override void ExecuteAfterBind()
@@ -61,8 +75,11 @@ public sealed class SavesInstaller : ModuleInstaller
         binder.Bind<SaveScheduler>().ToSingleton();
         binder.Bind<SaveRequested>().ToSingleton();
         binder.Bind<ChangeSaveBehaviour>().ToSingleton();
-        binder.Bind<ISaveIoWorker>().To<LocalSaveWorker>().ToSingleton().ToName(SaveOrigin.Remote);
-        binder.Bind<ISaveIoWorker>().To<LocalSaveWorker>().ToSingleton().ToName(SaveOrigin.Local);
+
+        // Both names reach the one file of the data folder: one worker, so the file is read and written once.
+        LocalSaveWorker? worker = null;
+        binder.Bind<ISaveIoWorker>().ToFactory(() => worker ??= new LocalSaveWorker()).ToName(SaveOrigin.Remote);
+        binder.Bind<ISaveIoWorker>().ToFactory(() => worker ??= new LocalSaveWorker()).ToName(SaveOrigin.Local);
         binder.Bind<ISaveConverter>().ToValue(converter);
 
         injector.AutoRegisterSaves();

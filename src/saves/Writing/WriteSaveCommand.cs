@@ -5,7 +5,8 @@ namespace Korvane.Saves;
 
 /// <summary>
 /// Writes the save of a <see cref="SaveReady"/>: packs it on a worker thread, then writes it on the main thread
-/// under one process-wide lock, first through the "Offline" worker, then through the "Online" one. Saves are
+/// under one process-wide lock, first through the "Offline" worker, then through the "Online" one (once
+/// when both names reach the same worker, so the backup keeps the save before). Saves are
 /// numbered as they are made, and a save whose packing ends after a newer save was written is dropped, so an
 /// older save never replaces a newer one. Holds no sequence.
 /// </summary>
@@ -91,7 +92,10 @@ public sealed class WriteSaveCommand : Command
 
                 Interlocked.Exchange(ref lastWritten, number);
                 await Offline.Write(bytes, null);
-                await Online.Write(bytes, null);
+                if (!ReferenceEquals(Online, Offline))
+                {
+                    await Online.Write(bytes, null);
+                }
             }
             finally
             {
