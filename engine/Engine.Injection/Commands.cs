@@ -282,13 +282,20 @@ public sealed class SequenceRun
     }
 }
 
-/// <summary>A signal and the commands its dispatches run, one after another.</summary>
+/// <summary>
+/// A signal and the commands its dispatches run, one after another. A sequence is either a plain list
+/// (<see cref="To(Type)"/>) or a table of named places declared once (<see cref="InPlaces{TPlace}"/>): the values
+/// of an enum in value order, each filled by at most one command from the installer of the module that owns it;
+/// an empty place is skipped.
+/// </summary>
 public sealed class CommandBinding
 {
     private readonly CommandBinder owner;
     private readonly List<Type> commands = new();
     private readonly List<SequenceRun> running = new();
-    private Func<IEnumerable<Type>>? source;
+    private Type? placeType;
+    private Enum[] places = [];
+    private Type?[] filled = [];
 
     internal CommandBinding(CommandBinder owner, BaseSignal signal)
     {
@@ -302,8 +309,26 @@ public sealed class CommandBinding
 
     public bool IsOnce { get; private set; }
 
-    /// <summary>The commands in order (the fixed ones, then those of the step source at the time of asking).</summary>
+    /// <summary>The enum whose values are this sequence's places; null for a plain list.</summary>
+    public Type? PlaceType => placeType;
+
+    /// <summary>The commands in the order a dispatch runs them (a table's filled places in place order).</summary>
     public IReadOnlyList<Type> Commands => Steps();
+
+    /// <summary>The places in order with their commands (null: empty); no places for a plain list.</summary>
+    public IReadOnlyList<(Enum Place, Type? Command)> Places
+    {
+        get
+        {
+            var list = new List<(Enum, Type?)>(places.Length);
+            for (var i = 0; i < places.Length; i++)
+            {
+                list.Add((places[i], filled[i]));
+            }
+
+            return list;
+        }
+    }
 
     /// <summary>Runs started and not yet ended.</summary>
     public IReadOnlyList<SequenceRun> Running => running;
@@ -314,22 +339,90 @@ public sealed class CommandBinding
     public CommandBinding To<TCommand>()
         where TCommand : ICommand => To(typeof(TCommand));
 
+    /// <summary>Appends a command to a plain list.</summary>
     public CommandBinding To(Type command)
     {
-        if (!typeof(ICommand).IsAssignableFrom(command) || command.IsAbstract)
+        CheckCommand(command);
+        if (placeType != null)
         {
-            throw new InjectionException($"{InjectionPlan.Describe(command)} cannot run in a sequence: it is not a concrete command.");
+            throw new InjectionException(
+                $"The sequence of {Signal.Name} is a table of places ({placeType.Name}): {InjectionPlan.Describe(command)} must fill one of its places.");
         }
 
         commands.Add(command);
         return this;
     }
 
-    /// <summary>Adds commands read anew at every dispatch (a table that later installers fill).</summary>
-    public CommandBinding ToSteps(Func<IEnumerable<Type>> steps)
+    /// <summary>
+    /// Declares the sequence as the table of <typeparamref name="TPlace"/>'s values. Declaring the same table
+    /// again does nothing; a different table, or a table over a plain list, is an installation error.
+    /// </summary>
+    public CommandBinding InPlaces<TPlace>()
+        where TPlace : struct, Enum => InPlaces(typeof(TPlace));
+
+    public CommandBinding InPlaces(Type place)
     {
-        source = steps;
+        ArgumentNullException.ThrowIfNull(place);
+        if (!place.IsEnum)
+        {
+            throw new InjectionException($"{place.Name} cannot name the places of a sequence: it is not an enum.");
+        }
+
+        if (placeType == place)
+        {
+            return this;
+        }
+
+        if (placeType != null)
+        {
+            throw new InjectionException($"The sequence of {Signal.Name} already has the places of {placeType.Name}; it cannot take those of {place.Name}.");
+        }
+
+        if (commands.Count > 0)
+        {
+            throw new InjectionException(
+                $"The sequence of {Signal.Name} is a plain list ({string.Join(", ", commands.Select(InjectionPlan.Describe))}); it cannot become a table of {place.Name}.");
+        }
+
+        placeType = place;
+        places = Enum.GetValues(place).Cast<Enum>().Distinct().OrderBy(v => Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        filled = new Type?[places.Length];
         return this;
+    }
+
+    public CommandBinding Fill<TCommand>(Enum place)
+        where TCommand : ICommand => Fill(place, typeof(TCommand));
+
+    /// <summary>
+    /// Puts <paramref name="command"/> into <paramref name="place"/> (declaring the table of the place's enum when
+    /// none is declared yet). A place filled twice is an installation error naming both commands.
+    /// </summary>
+    public CommandBinding Fill(Enum place, Type command)
+    {
+        ArgumentNullException.ThrowIfNull(place);
+        CheckCommand(command);
+        InPlaces(place.GetType());
+        var i = Array.IndexOf(places, place);
+        if (i < 0)
+        {
+            throw new InjectionException($"{place.GetType().Name} has no place {place}.");
+        }
+
+        if (filled[i] is { } taken)
+        {
+            throw new InjectionException(
+                $"The place {place} of the sequence of {Signal.Name} is filled twice: by {InjectionPlan.Describe(taken)} and by {InjectionPlan.Describe(command)}.");
+        }
+
+        filled[i] = command;
+        return this;
+    }
+
+    /// <summary>The command in <paramref name="place"/>, null when it is empty or the sequence has no such place.</summary>
+    public Type? CommandAt(Enum place)
+    {
+        var i = Array.IndexOf(places, place);
+        return i < 0 ? null : filled[i];
     }
 
     /// <summary>The binding goes away after its first dispatch.</summary>
@@ -346,18 +439,7 @@ public sealed class CommandBinding
             owner.Unbind(Signal);
         }
 
-        List<Type> steps;
-        try
-        {
-            steps = Steps();
-        }
-        catch (Exception e)
-        {
-            Log.Exception($"The sequence of {Signal.Name} cannot run", e);
-            return;
-        }
-
-        var run = new SequenceRun(this, steps, payload, owner.Injection);
+        var run = new SequenceRun(this, Steps(), payload, owner.Injection);
         running.Add(run);
         run.Start();
     }
@@ -368,18 +450,27 @@ public sealed class CommandBinding
         RunEnded?.Invoke(run);
     }
 
+    private static void CheckCommand(Type command)
+    {
+        ArgumentNullException.ThrowIfNull(command);
+        if (!typeof(ICommand).IsAssignableFrom(command) || command.IsAbstract)
+        {
+            throw new InjectionException($"{InjectionPlan.Describe(command)} cannot run in a sequence: it is not a concrete command.");
+        }
+    }
+
     private List<Type> Steps()
     {
-        var list = new List<Type>(commands);
-        if (source != null)
+        if (placeType == null)
         {
-            foreach (var t in source())
-            {
-                if (!typeof(ICommand).IsAssignableFrom(t) || t.IsAbstract)
-                {
-                    throw new InjectionException($"{InjectionPlan.Describe(t)} cannot run in a sequence: it is not a concrete command.");
-                }
+            return new List<Type>(commands);
+        }
 
+        var list = new List<Type>(filled.Length);
+        foreach (var t in filled)
+        {
+            if (t != null)
+            {
                 list.Add(t);
             }
         }
@@ -400,6 +491,9 @@ public interface ICommandBinder
 
     CommandBinding? GetBinding(Type signalType);
 
+    /// <summary>Every sequence bound so far.</summary>
+    IReadOnlyCollection<CommandBinding> Bindings { get; }
+
     void Unbind(Type signalType);
 }
 
@@ -414,6 +508,8 @@ public sealed class CommandBinder : ICommandBinder
 
     /// <summary>Logs every command as its sequence reaches it (debug builds).</summary>
     public bool TraceSteps { get; set; }
+
+    public IReadOnlyCollection<CommandBinding> Bindings => bindings.Values;
 
     public CommandBinding Bind<TSignal>()
         where TSignal : BaseSignal => Bind(typeof(TSignal));

@@ -24,25 +24,42 @@ public class LevelBasedInstaller : ModuleInstaller
         BindSequences(CommandBinder!);
     }
 
-    // The windows, cameras and advertisements of these sequences are added by their own modules.
+    // Each sequence is a table of places (LevelSequences.cs); windows, cameras, advertisements and the revive
+    // fill their places from their own modules. Signals without commands are still bound, as container signals.
     private static void BindSequences(ICommandBinder commands)
     {
-        commands.Bind<SwitchingToHome>().To<PrepareCurrentLevelCommand>();
-        commands.Bind<PrepareLevel>().To<LoadLevelCommand>().To<PrepareLevelViewCommand>();
+        commands.Bind<SwitchingToHome>().Fill<PrepareCurrentLevelCommand>(SwitchingToHomeStep.PrepareLevel);
+        commands.Bind<PrepareLevel>()
+            .Fill<LoadLevelCommand>(PrepareLevelStep.LoadLevel)
+            .Fill<PrepareLevelViewCommand>(PrepareLevelStep.PrepareLevelView);
         commands.Bind<LevelReadyToStart>();
-        commands.Bind<SkippingHome>().To<PrepareCurrentLevelCommand>().To<SignalWrapper<SwitchingToGame>>();
-        commands.Bind<SwitchingToGame>().To<WaitFrameCommand>().To<SignalWrapper<LevelStarted>>();
-        commands.Bind<LevelStarted>();
-        commands.Bind<LevelCompleting>().To<SignalWrapper<LevelEnding>>().To<WaitAfterLevelCompletingCommand>();
+        commands.Bind<SkippingHome>()
+            .Fill<PrepareCurrentLevelCommand>(SkippingHomeStep.PrepareLevel)
+            .Fill<SignalWrapper<SwitchingToGame>>(SkippingHomeStep.SwitchToGame);
+        commands.Bind<SwitchingToGame>()
+            .Fill<WaitFrameCommand>(SwitchingToGameStep.WaitFrame)
+            .Fill<SignalWrapper<LevelStarted>>(SwitchingToGameStep.StartLevel);
+        commands.Bind<LevelStarted>().InPlaces<LevelStartedStep>();
+        commands.Bind<LevelCompleting>()
+            .Fill<SignalWrapper<LevelEnding>>(LevelCompletingStep.EndLevel)
+            .Fill<WaitAfterLevelCompletingCommand>(LevelCompletingStep.WaitCompleteDelay);
         commands.Bind<LevelCompleted>()
-            .To<MoveToNextLevelCommand>()
-            .To<SignalWrapper<LevelEnded>>()
-            .To<SignalWrapper<SwitchingToHome>>();
-        commands.Bind<LevelFailing>().To<SignalWrapper<LevelEnding>>().To<WaitBeforeLevelFailedCommand>();
-        commands.Bind<LevelFailed>().To<SignalWrapper<LevelEnded>>().To<SignalWrapper<SkippingHome>>();
+            .Fill<MoveToNextLevelCommand>(LevelCompletedStep.MoveToNextLevel)
+            .Fill<SignalWrapper<LevelEnded>>(LevelCompletedStep.LevelEnded)
+            .Fill<SignalWrapper<SwitchingToHome>>(LevelCompletedStep.SwitchToHome);
+        commands.Bind<ProcessFail>().Fill<SignalWrapper<LevelFailing>>(ProcessFailStep.FailLevel);
+        commands.Bind<LevelFailing>()
+            .Fill<SignalWrapper<LevelEnding>>(LevelFailingStep.EndLevel)
+            .Fill<WaitBeforeLevelFailedCommand>(LevelFailingStep.WaitFailDelay);
+        commands.Bind<LevelFailed>()
+            .Fill<SignalWrapper<LevelEnded>>(LevelFailedStep.LevelEnded)
+            .Fill<SignalWrapper<SkippingHome>>(LevelFailedStep.SkipHome);
         commands.Bind<LevelEnding>();
         commands.Bind<LevelEnded>();
-        commands.Bind<LevelRestarting>().To<SignalWrapper<LevelEnding>>().To<WaitFrameCommand>().To<SignalWrapper<SkippingHome>>();
+        commands.Bind<LevelRestarting>()
+            .Fill<SignalWrapper<LevelEnding>>(LevelRestartingStep.EndLevel)
+            .Fill<WaitFrameCommand>(LevelRestartingStep.WaitFrame)
+            .Fill<SignalWrapper<SkippingHome>>(LevelRestartingStep.SkipHome);
     }
 
     /// <summary>

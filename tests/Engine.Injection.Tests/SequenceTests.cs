@@ -130,18 +130,55 @@ public sealed class SequenceTests : IDisposable
     }
 
     [Fact]
-    public void Steps_read_at_dispatch_include_commands_added_after_binding()
+    public void A_table_runs_its_filled_places_in_place_order_whenever_they_were_filled_and_skips_empty_ones()
     {
-        var table = new List<Type> { typeof(Step1) };
-        context.CommandBinder.Bind<Go>().ToSteps(() => table);
-        table.Add(typeof(Step2));
+        var binding = context.CommandBinder.Bind<Go>().InPlaces<GoStep>();
+        binding.Fill<Step2>(GoStep.Last);
+        Dispatch();
+        binding.Fill<Step1>(GoStep.First);
 
         Dispatch();
 
-        Assert.Equal(new[] { "step1", "step2" }, journal.Calls);
+        Assert.Equal(new[] { "step2", "step1", "step2" }, journal.Calls);
+        Assert.Equal([(GoStep.First, typeof(Step1)), (GoStep.Middle, null), (GoStep.Last, typeof(Step2))], binding.Places.Select(p => ((GoStep)p.Place, p.Command)));
+    }
+
+    [Theory]
+    [InlineData("twice", "The place First of the sequence of Go is filled twice: by Step1 and by Step2.")]
+    [InlineData("append", "The sequence of Go is a table of places (GoStep): Step2 must fill one of its places.")]
+    [InlineData("other table", "The sequence of Go already has the places of GoStep; it cannot take those of Ending.")]
+    [InlineData("table over list", "The sequence of Go is a plain list (Step1); it cannot become a table of GoStep.")]
+    public void Filling_a_table_wrongly_is_an_installation_error_that_names_the_commands(string mistake, string message)
+    {
+        var binding = context.CommandBinder.Bind<Go>();
+        if (mistake == "table over list")
+        {
+            binding.To<Step1>();
+        }
+        else
+        {
+            binding.Fill<Step1>(GoStep.First);
+        }
+
+        var error = Assert.Throws<InjectionException>(() => _ = mistake switch
+        {
+            "twice" => binding.Fill<Step2>(GoStep.First),
+            "append" => binding.To<Step2>(),
+            "other table" => binding.InPlaces<Ending>(),
+            _ => binding.InPlaces<GoStep>(),
+        });
+
+        Assert.Equal(message, error.Message);
     }
 
     private void Dispatch() => context.InjectionBinder.GetInstance<Go>().Dispatch();
+
+    public enum GoStep
+    {
+        Last = 3,
+        First = 1,
+        Middle = 2,
+    }
 
     public enum Ending
     {

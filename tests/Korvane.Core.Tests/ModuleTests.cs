@@ -83,7 +83,6 @@ public sealed class ModuleTests : IDisposable
                 table.Set<StartModulesCommand>(StartUpStep.StartModules);
                 table.Set<MarkerCommand>(StartUpStep.TryUnblockSaves);
                 binder.Bind<List<string>>().ToValue(journal);
-                commands.Bind<StartApp>().ToSteps(() => table.Commands);
             },
             Initializer = new TestInitializer(journal, "ok"),
         };
@@ -136,15 +135,19 @@ public sealed class ModuleTests : IDisposable
     }
 
     [Fact]
-    public void The_start_up_table_runs_its_filled_places_in_place_order()
+    public void The_start_up_table_runs_its_filled_places_in_place_order_and_refuses_a_place_filled_twice()
     {
-        var table = new StartUpSequence();
-        table.Set<MarkerCommand>(StartUpStep.RemoveSplash);
+        var commands = new CommandBinder(new InjectionBinder());
+        var table = new StartUpSequence(commands);
+        table.Set<StartModulesCommand>(StartUpStep.RemoveSplash);
         table.Set<StartModulesCommand>(StartUpStep.StartModules);
         table.Set<MarkerCommand>(StartUpStep.InitSplash);
-        table.Set<StartModulesCommand>(StartUpStep.RemoveSplash);
 
+        var error = Assert.Throws<InjectionException>(() => table.Set<MarkerCommand>(StartUpStep.RemoveSplash));
+
+        Assert.Equal("The place RemoveSplash of the sequence of StartApp is filled twice: by StartModulesCommand and by MarkerCommand.", error.Message);
         Assert.Equal(new[] { typeof(MarkerCommand), typeof(StartModulesCommand), typeof(StartModulesCommand) }, table.Commands);
+        Assert.Equal(table.Commands, commands.GetBinding(typeof(StartApp))!.Commands);
     }
 
     [Fact]
@@ -163,7 +166,6 @@ public sealed class ModuleTests : IDisposable
     {
         var table = binder.GetInstance<StartUpSequence>();
         table.Set<StartModulesCommand>(StartUpStep.StartModules);
-        commands.Bind<StartApp>().ToSteps(() => table.Commands);
     }
 
     public sealed class MarkerCommand : Command

@@ -22,7 +22,6 @@ public sealed class GameFlowInstaller : ModuleInstaller
         startUp.Set<StartModulesCommand>(StartUpStep.StartModules);
         startUp.Set<SwitchToGameCommand>(StartUpStep.SwitchToGame);
         startUp.Set<RemoveSplashCommand>(StartUpStep.RemoveSplash);
-        CommandBinder!.Bind<StartApp>().ToSteps(() => startUp.Commands);
     }
 }
 

@@ -96,7 +96,7 @@ public class AppContext : Context
     private void InstallModules()
     {
         InjectionBinder.Bind<ContextInstallersHolder>().ToValue(new ContextInstallersHolder(moduleInstallers)).CrossContext();
-        InjectionBinder.Bind<StartUpSequence>().ToValue(new StartUpSequence());
+        InjectionBinder.Bind<StartUpSequence>().ToValue(new StartUpSequence(CommandBinder));
         foreach (var installer in moduleInstallers)
         {
             try

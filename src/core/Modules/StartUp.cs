@@ -22,49 +22,37 @@ public enum StartUpStep
 }
 
 /// <summary>
-/// The start-up sequence as a table of places: each module puts its command into its place from its installer
-/// (installation ends before <see cref="StartApp"/> is dispatched), and the sequence runs the filled places in
-/// place order. Bound as a value by the application context before any module installs.
+/// The start-up sequence: the <see cref="StartApp"/> sequence as the table of <see cref="StartUpStep"/>. Each
+/// module puts its command into its place from its installer (installation ends before <see cref="StartApp"/> is
+/// dispatched), and the sequence runs the filled places in place order. Bound as a value by the application
+/// context before any module installs.
 /// </summary>
 public sealed class StartUpSequence
 {
-    private readonly Type?[] slots = new Type?[Enum.GetValues<StartUpStep>().Length + 1];
+    private readonly CommandBinding binding;
+
+    public StartUpSequence(ICommandBinder commands)
+    {
+        ArgumentNullException.ThrowIfNull(commands);
+        binding = commands.Bind<StartApp>().InPlaces<StartUpStep>();
+    }
 
     public void Set<TCommand>(StartUpStep step)
         where TCommand : ICommand => Set(step, typeof(TCommand));
 
+    /// <summary>Fills <paramref name="step"/>; a step filled twice is an installation error naming both commands.</summary>
     public void Set(StartUpStep step, Type command)
     {
-        if ((int)step < 1 || (int)step >= slots.Length)
+        if (!Enum.IsDefined(step))
         {
             throw new ArgumentOutOfRangeException(nameof(step), step, "Not a start-up step.");
         }
 
-        if (!typeof(ICommand).IsAssignableFrom(command) || command.IsAbstract)
-        {
-            throw new ArgumentException($"{command.Name} is not a concrete command.", nameof(command));
-        }
-
-        slots[(int)step] = command;
+        binding.Fill(step, command);
     }
 
-    public Type? Get(StartUpStep step) => slots[(int)step];
+    public Type? Get(StartUpStep step) => binding.CommandAt(step);
 
     /// <summary>The filled places' commands, in place order.</summary>
-    public IReadOnlyList<Type> Commands
-    {
-        get
-        {
-            var list = new List<Type>();
-            foreach (var t in slots)
-            {
-                if (t != null)
-                {
-                    list.Add(t);
-                }
-            }
-
-            return list;
-        }
-    }
+    public IReadOnlyList<Type> Commands => binding.Commands;
 }
