@@ -88,6 +88,24 @@ public sealed class FlowTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1.0f, 1.0f)]
+    [InlineData(1.0f, 0f)]
+    public void The_completion_delay_is_real_time_on_the_hosts_clock_so_one_second_is_fifty_frames_of_002_s(float delay, float timeScale)
+    {
+        world.Configs.LevelSettings = new LevelSettings { LevelCompleteDelay = delay };
+        var binding = world.Commands.GetBinding(typeof(LevelCompleting))!;
+        int? endedIn = null;
+        binding.RunEnded += _ => endedIn = Time.FrameCount;
+        Time.TimeScale = timeScale;
+
+        Dispatch<LevelCompleting>();
+        var startedIn = Time.FrameCount;
+        world.Host.Step(60);
+
+        Assert.Equal(50, endedIn - startedIn);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void A_lost_or_restarted_level_is_played_again_without_the_home_screen(bool lost)
