@@ -51,8 +51,8 @@ public sealed class PawmarchInstaller : ModuleInstaller
 
         // The camera steps close the sequences the level framework opened.
         commands.Bind<GameSceneLoaded>().To<SignalWrapper<SwitchingToHome>>().To<SetupHomeCameraCommand>();
-        commands.Bind<SwitchingToHome>().To<SetupHomeCameraCommand>();
-        commands.Bind<LevelStarted>().To<SetupGameCameraCommand>();
+        commands.Bind<SwitchingToHome>().Fill<SetupHomeCameraCommand>(SwitchingToHomeStep.SetupHomeCamera);
+        commands.Bind<LevelStarted>().Fill<SetupGameCameraCommand>(LevelStartedStep.SetupGameCamera);
     }
 
     /// <summary>

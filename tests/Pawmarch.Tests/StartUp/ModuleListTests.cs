@@ -7,7 +7,7 @@ namespace Pawmarch.Tests.StartUp;
 public sealed class ModuleListTests
 {
     [Fact]
-    public void The_module_list_is_the_apps_project_references_under_src_in_their_order()
+    public void The_module_list_is_the_apps_project_references_under_src_in_their_order_then_those_they_bring()
     {
         var root = new DirectoryInfo(System.AppContext.BaseDirectory);
         while (!File.Exists(Path.Combine(root.FullName, "Pawmarch.slnx")))
@@ -19,9 +19,14 @@ public sealed class ModuleListTests
             .Descendants("ProjectReference")
             .Select(r => r.Attribute("Include")!.Value.Replace('\\', '/'))
             .Where(path => path.Contains("/src/", StringComparison.Ordinal))
-            .Select(Path.GetFileNameWithoutExtension);
+            .Select(Path.GetFileNameWithoutExtension)
+            .ToList();
+        var projects = Directory.EnumerateFiles(Path.Combine(root.FullName, "src"), "*.csproj", SearchOption.AllDirectories)
+            .Select(Path.GetFileNameWithoutExtension)
+            .ToList();
 
-        Assert.Equal(referenced, GameBoot.ModuleAssemblies);
+        Assert.Equal(referenced, GameBoot.ModuleAssemblies.Take(referenced.Count));
+        Assert.All(GameBoot.ModuleAssemblies, name => Assert.Contains(name, projects));
         Assert.Contains("Game.Pawmarch", GameBoot.ModuleAssemblies);
     }
 

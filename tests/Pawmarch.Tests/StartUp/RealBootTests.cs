@@ -10,12 +10,6 @@ namespace Pawmarch.Tests.StartUp;
 /// <summary>The start-up as the executable runs it: its module list, its scenes and the shipped content.</summary>
 public sealed class RealBootTests : IDisposable
 {
-    // Expected until the shipped content has the areas its levels name.
-    private static readonly string[] ExpectedErrors =
-    [
-        "Level 1 of the save cannot be built now (Area with id area_01 wasn't found); the saved level number is kept.",
-    ];
-
     private readonly string data = Directory.CreateTempSubdirectory("real-boot-").FullName;
     private readonly LogCapture log = new();
     private readonly HeadlessHost host;
@@ -43,7 +37,7 @@ public sealed class RealBootTests : IDisposable
     [Fact]
     public void The_shipped_start_up_reaches_the_game_scene_with_every_referenced_module_and_no_error_line()
     {
-        var errors = log.Entries.Where(e => e.Level >= LogLevel.Error && !ExpectedErrors.Contains(e.Message)).Select(e => e.Message);
+        var errors = log.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message);
 
         Assert.Empty(errors);
         Assert.Equal(Scenes.Game, host.Runtime.Scenes.ActiveScene?.Name);
@@ -85,6 +79,7 @@ public sealed class RealBootTests : IDisposable
     // Every sequence of the shipped game; a module that fills a place changes its line here. "-": an empty place
     // (skipped) or a signal without commands.
     private const string PinnedSequences = """
+        GameSceneLoaded: SignalWrapper<SwitchingToHome>, SetupHomeCameraCommand
         LevelCompleted:
           MoveToNextLevel: MoveToNextLevelCommand
           ShowAdvertisement: -
@@ -111,7 +106,7 @@ public sealed class RealBootTests : IDisposable
           SkipHome: SignalWrapper<SkippingHome>
         LevelStarted:
           OpenGameWindow: -
-          SetupGameCamera: -
+          SetupGameCamera: SetupGameCameraCommand
         PrepareLevel:
           LoadLevel: LoadLevelCommand
           PrepareLevelView: PrepareLevelViewCommand
@@ -138,7 +133,7 @@ public sealed class RealBootTests : IDisposable
         SwitchingToHome:
           PrepareLevel: PrepareCurrentLevelCommand
           OpenHomeWindow: -
-          SetupHomeCamera: -
+          SetupHomeCamera: SetupHomeCameraCommand
 
         """;
 }
