@@ -20,17 +20,28 @@ public sealed class SoundsView : Component
     /// A sound object on the runtime's mixer: a looping theme source on the "music" level and a template of
     /// one-shot sources on the "sound" level.
     /// </summary>
-    public static SoundsView Create(string name = "Sounds")
+    public static SoundsView Create(AudioMixer mixer, string name = "Sounds")
     {
+        ArgumentNullException.ThrowIfNull(mixer);
         var obj = new SceneObject(name);
+        obj.SetActive(false);
         obj.AddComponent<AudioSource>().Loop = true;
-        return obj.AddComponent<SoundsView>();
+        var view = obj.AddComponent<SoundsView>();
+        view.Mixer = mixer;
+        obj.SetActive(true);
+        return view;
     }
 
     protected override void Awake()
     {
         Engine.SceneObject.DontDestroyOnLoad(SceneObject);
-        var mixer = Mixer ??= AudioSystem.Of(SceneObject.Runtime).Mixer;
+        if (Mixer == null)
+        {
+            Log.Error($"The sound object '{Name}' has no mixer: music and sounds play at full level whatever the switches say.");
+            return;
+        }
+
+        var mixer = Mixer;
         var theme = Source;
         if (theme != null)
         {

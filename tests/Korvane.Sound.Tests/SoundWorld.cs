@@ -41,7 +41,7 @@ public sealed class SoundWorld : IDisposable
         Host = new HeadlessHost(0.02f, new RuntimeOptions { ContentRoot = Content, DataDir = dataDir });
         if (withView)
         {
-            View = SoundsView.Create();
+            View = SoundsView.Create(AudioSystem.Of(Host.Runtime).Mixer);
         }
 
         EngineServices.Bind(binder, Host.Runtime);

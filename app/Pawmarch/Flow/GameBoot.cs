@@ -62,7 +62,7 @@ public static class GameBoot
         new SceneObject("InitialSplash").AddComponent<InitialSplash>();
 
         // Kept across every later scene: the theme's source and the mixer the sound switches drive.
-        SoundsView.Create();
+        SoundsView.Create(Engine.Audio.AudioSystem.Of(GameRuntime.Current).Mixer);
         AddSplashPanel("Start splash");
     }
 
