@@ -2,6 +2,7 @@ using Engine;
 using Engine.Audio;
 using Engine.Cameras;
 using Engine.Haptics;
+using Engine.HouseAds;
 using Engine.Injection;
 using Engine.Input;
 using Engine.Physics;
@@ -36,6 +37,7 @@ public static class EngineServices
         binder.Bind<TweenManager>().ToFactory(() => TweenManager.Of(runtime));
         binder.Bind<CameraSystem>().ToFactory(() => CameraSystem.Of(runtime));
         binder.Bind<UiSystem>().ToFactory(() => UiSystem.Of(runtime));
+        binder.Bind<HouseAdNetwork>().ToFactory(() => HouseAdNetwork.Of(runtime));
         binder.Bind<RenderWorld>().ToFactory(() => RenderWorld.Of(runtime));
         binder.Bind<ParticleWorld>().ToFactory(() => ParticleWorld.Of(runtime));
         binder.Bind<MeshBatches>().ToFactory(() => MeshBatches.Of(runtime));
