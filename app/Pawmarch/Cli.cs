@@ -31,6 +31,12 @@ public sealed record LaunchOptions
     public bool ResetSave { get; init; }
 
     public bool AutoStart { get; init; }
+
+    /// <summary>What the house advertisements do without a player: "manual", "watch" or "close"; none: manual in a window, watch headless.</summary>
+    public string? Ads { get; init; }
+
+    /// <summary>"rewarded" or "interstitial": shows one once the game is up.</summary>
+    public string? ShowAd { get; init; }
 }
 
 /// <summary>The command line: parses the flags, picks the host and runs the game or a demo.</summary>
@@ -80,10 +86,14 @@ public static class Cli
         var debug = new Option<bool>("--debug") { Description = "Run as a debug build (debug-only modules are active)." };
         var resetSave = new Option<bool>("--reset-save") { Description = "Delete the save file and its backup before starting." };
         var autoStart = new Option<bool>("--autostart") { Description = "Start each prepared level at once, without waiting on the home screen." };
+        var ads = new Option<string?>("--ads") { Description = "House advertisements without a player: manual, watch (run to the end and pay) or close (close at once). Default: manual in a window, watch headless." };
+        ads.AcceptOnlyFromAmong("manual", "watch", "close");
+        var showAd = new Option<string?>("--show-ad") { Description = "Show one advertisement once the game is up: rewarded or interstitial." };
+        showAd.AcceptOnlyFromAmong("rewarded", "interstitial");
 
         var root = new RootCommand("Pawmarch: steer a crowd of animals through gates and soldiers to the finish.")
         {
-            headless, realtime, frames, screenshot, dataDir, contentDir, demo, debug, resetSave, autoStart,
+            headless, realtime, frames, screenshot, dataDir, contentDir, demo, debug, resetSave, autoStart, ads, showAd,
         };
 
         var parsed = root.Parse(args);
@@ -112,6 +122,8 @@ public static class Cli
             Debug = result.GetValue(debug),
             ResetSave = result.GetValue(resetSave),
             AutoStart = result.GetValue(autoStart),
+            Ads = result.GetValue(ads),
+            ShowAd = result.GetValue(showAd),
         }));
         return parsed.Invoke();
     }
@@ -278,7 +290,19 @@ public static class Cli
         if (demo == null)
         {
             Game.Pawmarch.PlaySettings.Of(runtime).AutoStart = options.AutoStart;
+            // Nobody clicks a headless run's advertisements: they run to the end unless told otherwise.
+            Engine.HouseAds.HouseAdNetwork.Of(runtime).AutoModeOverride = (options.Ads ?? (options.Headless ? "watch" : "manual")) switch
+            {
+                "watch" => Engine.HouseAds.HouseAdAutoMode.Watch,
+                "close" => Engine.HouseAds.HouseAdAutoMode.Close,
+                _ => null,
+            };
             Pawmarch.Flow.GameBoot.Start(runtime, options.Debug);
+            if (options.ShowAd != null)
+            {
+                Pawmarch.Flow.AdShowcase.Create(options.ShowAd == "rewarded");
+            }
+
             return;
         }
 

@@ -23,6 +23,9 @@ public sealed class HouseAdCard : Component, IPointerClickHandler
 
     public HouseAdInfo Ad { get; private set; } = null!;
 
+    /// <summary>The overlay canvas the card sits on; closing the card destroys it.</summary>
+    public SceneObject Overlay { get; private set; } = null!;
+
     public double ShownAt { get; private set; }
 
     public bool Rewarded { get; internal set; }
@@ -49,6 +52,7 @@ public sealed class HouseAdCard : Component, IPointerClickHandler
         panel.RectTransform.PlaceAt(new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(900, 1400));
         var card = panel.SceneObject.AddComponent<HouseAdCard>();
         card.network = network;
+        card.Overlay = canvas.SceneObject;
         card.Ad = ad;
         card.ShownAt = shownAt;
 
@@ -59,18 +63,18 @@ public sealed class HouseAdCard : Component, IPointerClickHandler
         var title = UiFactory.CreateLabel(banner.Transform, "Title", "PAWMARCH", 120, Color.White);
         title.RectTransform.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(0, 160));
 
-        var pitch = UiFactory.CreateLabel(panel.Transform, "Pitch", "Lead the herd through every gate!\nMore paws, more coins.", 54, Ink);
+        var pitch = UiFactory.CreateLabel(panel.Transform, "Pitch", "Lead the herd through every gate!\nMore paws, more coins.", 46, Ink);
         pitch.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -120), new Vector2(-80, 200));
 
         var kind = ad.Kind == HouseAdKind.Rewarded ? "Rewarded advertisement" : "Advertisement";
-        var tag = UiFactory.CreateLabel(panel.Transform, "Kind", kind + (ad.Placement.Length > 0 ? " · " + ad.Placement : ""), 40, new Color(0.45f, 0.4f, 0.36f));
-        tag.RectTransform.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(-80, 60));
+        var tag = UiFactory.CreateLabel(panel.Transform, "Kind", kind + (ad.Placement.Length > 0 ? " - " + ad.Placement : ""), 40, new Color(0.45f, 0.4f, 0.36f));
+        tag.RectTransform.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 390), new Vector2(-80, 60));
 
         card.Countdown = UiFactory.CreateLabel(panel.Transform, "Countdown", "", 64, Ink);
-        card.Countdown.RectTransform.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(-80, 90));
+        card.Countdown.RectTransform.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 270), new Vector2(-80, 90));
 
         card.CloseButton = UiFactory.CreateButton(panel.Transform, "Close", "Close", new Color(0.3f, 0.3f, 0.34f), 52);
-        card.CloseButton.RectTransform.PlaceAt(new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(420, 120));
+        card.CloseButton.RectTransform.PlaceAt(new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(460, 120));
         card.CloseButton.OnClick.AddListener(network.CloseCard);
         if (ad.Kind == HouseAdKind.Rewarded)
         {
@@ -106,12 +110,12 @@ public sealed class HouseAdCard : Component, IPointerClickHandler
         Vector2[] spots = [new(-220, 60), new(0, 110), new(220, 60)];
         foreach (var spot in spots)
         {
-            var pad = UiFactory.CreateImage(parent, "Paw", white, 45);
+            var pad = UiFactory.CreateImage(parent, "Paw", white, 75);
             pad.RectTransform.PlaceAt(new Vector2(0.5f, 0.5f), spot + new Vector2(0, 40), new Vector2(150, 150));
             pad.RaycastTarget = false;
             for (var t = -1; t <= 1; t++)
             {
-                var toe = UiFactory.CreateImage(parent, "Toe", white, 22);
+                var toe = UiFactory.CreateImage(parent, "Toe", white, 25);
                 toe.RectTransform.PlaceAt(new Vector2(0.5f, 0.5f), spot + new Vector2(t * 55, 150 - (Math.Abs(t) * 20)), new Vector2(50, 50));
                 toe.RaycastTarget = false;
             }

@@ -60,6 +60,11 @@ public sealed class HouseAdNetwork : IFrameSystem
 
     public string SdkKey { get; private set; } = "";
 
+    /// <summary>Set by the host (a headless run, a test, the autopilot): wins over the settings' mode.</summary>
+    public HouseAdAutoMode? AutoModeOverride { get; set; }
+
+    public HouseAdAutoMode AutoMode => AutoModeOverride ?? Settings.AutoMode;
+
     public bool IsInitialized { get; private set; }
 
     /// <summary>The advertisement on screen, if any.</summary>
@@ -323,7 +328,7 @@ public sealed class HouseAdNetwork : IFrameSystem
             }
         }
 
-        switch (Settings.AutoMode)
+        switch (AutoMode)
         {
             case HouseAdAutoMode.Close:
                 CloseCard();
@@ -338,7 +343,7 @@ public sealed class HouseAdNetwork : IFrameSystem
     {
         if (card != null)
         {
-            SceneObject.Destroy(card.SceneObject);
+            SceneObject.Destroy(card.Overlay);
             card = null;
         }
     }

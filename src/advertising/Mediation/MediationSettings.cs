@@ -63,4 +63,7 @@ public sealed class MediationSettings
 /// <summary>The house network's own settings service ("Settings/HouseAdsSettings").</summary>
 public sealed class HouseAdsSettingsHolder : InspectorSettings<Engine.HouseAds.HouseAdSettings>
 {
+    public const string Path = "Settings/HouseAdsSettings";
+
+    protected override string ResourcePath => Path;
 }
