@@ -25,6 +25,7 @@ public sealed class UiSystem : IFrameSystem
     private readonly InputSystem input;
     private readonly GameRuntime runtime;
     private IGlyphMetrics? glyphMetrics;
+    private UiRect? safeArea;
     private SceneObject? hovered;
     private SceneObject? downTarget;
     private SceneObject? clickTarget;
@@ -41,6 +42,19 @@ public sealed class UiSystem : IFrameSystem
 
     /// <summary>The game screen in pixels; the windowed host's letterboxed screen is 540 × 960.</summary>
     public Vector2 ScreenSize { get; set; } = new(540, 960);
+
+    /// <summary>Dots per inch of the display the game is shown on, as the host reads it; 0 when it is not known (headless).</summary>
+    public float Dpi { get; set; }
+
+    /// <summary>
+    /// The part of the screen (pixels, origin lower-left) free of notches and rounded corners. A desktop window has no
+    /// insets, so it is the whole screen unless a host or a test sets one.
+    /// </summary>
+    public UiRect SafeArea
+    {
+        get => safeArea ?? new UiRect(0, 0, ScreenSize.X, ScreenSize.Y);
+        set => safeArea = value;
+    }
 
     /// <summary>Whether pointer events are routed (the input system is still read for positions).</summary>
     public bool PointerEventsEnabled { get; set; } = true;

@@ -26,6 +26,7 @@ public sealed unsafe class RaylibUi : IRenderLayer, IDisposable
         this.runtime = runtime;
         ui = UiSystem.Of(runtime);
         ui.ScreenSize = new Vector2(RaylibHost.ScreenWidth, RaylibHost.ScreenHeight);
+        ui.Dpi = MonitorDpi();
     }
 
     /// <summary>Above the scene's own layers.</summary>
@@ -101,6 +102,15 @@ public sealed unsafe class RaylibUi : IRenderLayer, IDisposable
         }
 
         textures.Clear();
+    }
+
+    // Pixels across the monitor over its physical width; 0 when the display does not report a size (a virtual one).
+    private static float MonitorDpi()
+    {
+        var monitor = R.GetCurrentMonitor();
+        var millimetres = R.GetMonitorPhysicalWidth(monitor);
+        var pixels = R.GetMonitorWidth(monitor);
+        return millimetres > 0 && pixels > 0 ? pixels / (millimetres / 25.4f) : 0f;
     }
 
     private void Refresh(in RenderFrame frame)
