@@ -11,6 +11,7 @@ public sealed partial class CrowdSolver
     /// </summary>
     private void WakeAroundMovers()
     {
+        anyMover = false;
         if (!anyAsleep)
         {
             Array.Clear(bxMoved, 0, boxCount);
@@ -34,6 +35,7 @@ public sealed partial class CrowdSolver
         for (var b = 0; b < boxCount; b++)
         {
             var moving = bxVel[b] != Vector3.Zero;
+            anyMover |= (bxMoved[b] || moving) && (bxFlags[b] & ShapeFlags.Enabled) != 0;
             if ((bxMoved[b] || moving) && Solid(bxFlags[b]))
             {
                 var sweep = bxVel[b] * stepDt;
@@ -46,6 +48,11 @@ public sealed partial class CrowdSolver
         for (var i = 0; i < sphereCount; i++)
         {
             var f = spFlags[i];
+            if ((f & ShapeFlags.Dynamic) == 0 && (f & ShapeFlags.Enabled) != 0 && spVel[i] != Vector3.Zero)
+            {
+                anyMover = true;
+            }
+
             if ((f & ShapeFlags.Dynamic) == 0 && Solid(f) && spVel[i] != Vector3.Zero)
             {
                 var sweep = spVel[i] * stepDt;
@@ -101,9 +108,11 @@ public sealed partial class CrowdSolver
     {
         if (!anyAsleep)
         {
+            awakeDynamic = -1;
             return;
         }
 
+        var awake = 0;
         for (var i = 0; i < sphereCount; i++)
         {
             if (spWake[i] != 0)
@@ -111,7 +120,11 @@ public sealed partial class CrowdSolver
                 spWake[i] = 0;
                 WakeAt(i);
             }
+
+            awake += spAsleep[i] == 0 && (spFlags[i] & (ShapeFlags.Dynamic | ShapeFlags.Enabled)) == (ShapeFlags.Dynamic | ShapeFlags.Enabled) ? 1 : 0;
         }
+
+        awakeDynamic = awake;
     }
 
     /// <summary>

@@ -118,6 +118,9 @@ public sealed partial class CrowdSolver
     private byte[] spWake = new byte[16];
     private bool wakeAll;
     private bool anyAsleep;
+    private bool anyMover;
+    private bool structureChanged = true;
+    private int awakeDynamic = -1;
     private bool[] bxMoved = new bool[8];
     private float[] spSpeedLimit = new float[16];
 
@@ -262,6 +265,7 @@ public sealed partial class CrowdSolver
 
         // A newcomer may land on sleepers.
         wakeAll |= anyAsleep;
+        structureChanged = true;
         return handle;
     }
 
@@ -292,6 +296,7 @@ public sealed partial class CrowdSolver
 
         // What it held up may fall now; the last grid also names indices that moved.
         wakeAll |= anyAsleep;
+        structureChanged = true;
         gridX = 0;
 
         // Lists of the last step name indices that moved; forget them (they are rebuilt by the next step).
@@ -310,7 +315,12 @@ public sealed partial class CrowdSolver
 
     public ref Quaternion SphereRotation(int handle) => ref spRot[sphereHandles.IndexOf(handle)];
 
-    public ref ShapeFlags SphereFlags(int handle) => ref spFlags[sphereHandles.IndexOf(handle)];
+    /// <summary>A sphere's switches; asking for them counts as a change (the next step runs in full).</summary>
+    public ref ShapeFlags SphereFlags(int handle)
+    {
+        structureChanged = true;
+        return ref spFlags[sphereHandles.IndexOf(handle)];
+    }
 
     public float GetSphereRadius(int handle) => spRadius[sphereHandles.IndexOf(handle)];
 
@@ -346,6 +356,7 @@ public sealed partial class CrowdSolver
 
             // A shrinking sphere may leave those on it unsupported.
             wakeAll |= anyAsleep;
+            structureChanged = true;
         }
     }
 
@@ -357,6 +368,7 @@ public sealed partial class CrowdSolver
             spLayer[i] = layer & 31;
             WakeAt(i);
             wakeAll |= anyAsleep;
+            structureChanged = true;
         }
     }
 
@@ -421,6 +433,7 @@ public sealed partial class CrowdSolver
         bxVel[i] = Vector3.Zero;
         SetBoxPoseAt(i, centre, rotation, halfExtents);
         bxMoved[i] = true;
+        structureChanged = true;
         return handle;
     }
 
@@ -446,6 +459,7 @@ public sealed partial class CrowdSolver
 
         // Whatever stood on it falls now.
         wakeAll |= anyAsleep;
+        structureChanged = true;
         boxHandles.Remove(handle);
     }
 
@@ -459,12 +473,18 @@ public sealed partial class CrowdSolver
     /// <summary>The velocity a kinematic box moves with: contacts carry and push spheres with it.</summary>
     public void SetBoxVelocity(int handle, Vector3 velocity) => bxVel[boxHandles.IndexOf(handle)] = velocity;
 
-    public ref ShapeFlags BoxFlags(int handle) => ref bxFlags[boxHandles.IndexOf(handle)];
+    /// <summary>A box's switches; asking for them counts as a change (the next step runs in full).</summary>
+    public ref ShapeFlags BoxFlags(int handle)
+    {
+        structureChanged = true;
+        return ref bxFlags[boxHandles.IndexOf(handle)];
+    }
 
     public void SetBoxLayer(int handle, int layer)
     {
         bxLayer[boxHandles.IndexOf(handle)] = layer & 31;
         wakeAll |= anyAsleep;
+        structureChanged = true;
     }
 
     public Vector3 GetBoxCentre(int handle) => bxCentre[boxHandles.IndexOf(handle)];
@@ -482,12 +502,19 @@ public sealed partial class CrowdSolver
         stepDt = dt;
         EnsureScratch();
         WakeAroundMovers();
+        ApplyWakes();
+        if (anyAsleep && awakeDynamic == 0 && !anyMover && !structureChanged)
+        {
+            // Everything sleeps and nothing moved or changed: last step's positions, pairs and contacts still hold.
+            return;
+        }
+
+        structureChanged = false;
         if (++stepsSinceReorder >= ReorderInterval)
         {
             ReorderByCell();
         }
 
-        ApplyWakes();
         Dispatch(sphereCount, integrateWork);
         ApplyWakes();
         (contactSlots, contactSlotsPrev) = (contactSlotsPrev, contactSlots);

@@ -81,6 +81,26 @@ public sealed class SleepTests
         Assert.True(moved >= (how is Disturbance.FloorRemoved ? units.Count : 2), $"{moved} units moved after {how}");
     }
 
+    // A settled world skips its steps; a trigger moved over the sleepers must still see them.
+    [Fact]
+    public void A_trigger_moved_over_a_sleeping_pile_reports_the_units_it_meets()
+    {
+        using var world = new World();
+        Pile(world, out _);
+        var gate = World.Box(new Vector3(-10, 1, 0), new Vector3(0.5f, 2, 8), "gate", trigger: true);
+        var recorder = gate.SceneObject.AddComponent<Recorder>();
+        world.Step(300);
+        Assert.Equal(0, world.Physics.Crowd.AwakeCount);
+        Assert.Empty(recorder.Calls);
+        for (var step = 0; step < 40; step++)
+        {
+            gate.Transform.Position += new Vector3(0.25f, 0, 0);
+            world.Step();
+        }
+
+        Assert.True(recorder.Count("TriggerEnter:unit") >= 12, $"{recorder.Count("TriggerEnter:unit")} units entered");
+    }
+
     // Three layers of units dropped into a 6 × 6 m square walled on three sides.
     private static List<RigidBody> Pile(World world, out BoxCollider floor)
     {

@@ -1,0 +1,425 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine;
+using Engine.Physics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Pawmarch.Bench.Physics;
+
+/// <summary>
+/// Scenes a game meets, each run by our crowd solver (one thread and parallel) and by raw Jitter2 on one thread
+/// with equal masses (m = 8r³, 1 kg at r 0.5), friction 0.6 and rotation locked: a crowd flowing down a corridor
+/// past boxes sliding across it, a crowd pressed to a centre, a pile that falls and settles, a pressed crowd of
+/// mixed sizes (a fifth three times larger). Step p50/p95, bytes per step and, at the end, the overlap of touching
+/// pairs, units lost (out of the floor or past a wall) and bodies awake.
+/// Args: [units] [warm-up steps] [measured steps] [scenes, comma-separated].
+/// </summary>
+public sealed class PhysicsScenesProbe : IBenchProbe
+{
+    private const float Dt = 0.02f;
+
+    public string Name => "physics-scenes";
+
+    public void Run(string[] args)
+    {
+        var n = args.Length > 0 && int.TryParse(args[0], out var a) ? a : 2_000;
+        var warm = args.Length > 1 && int.TryParse(args[1], out var w) ? w : 150;
+        var steps = args.Length > 2 && int.TryParse(args[2], out var s) ? s : 300;
+        var scenes = args.Length > 3 ? args[3].Split(',') : ["flow", "pressed", "pile", "mixed"];
+        Log.ConsoleEnabled = false;
+        Console.WriteLine($"{n:N0} units, {warm} warm-up and {steps} measured steps of {Dt} s; parallel: {BatchRunner.Shared.WorkerCount} workers + the main thread; " +
+            $"{Environment.ProcessorCount} cores, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at the start");
+        Console.WriteLine();
+        Console.WriteLine("| scene | engine | step p50 / p95 ms | ours / Jitter2 (p50) | bytes/step | mean overlap m | deepest m | deep pairs | lost | awake at end |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+        foreach (var scene in scenes)
+        {
+            var jitter = Run(scene, new JitterEngine(), n, warm, steps);
+            var one = Run(scene, new OurEngine(parallel: false), n, warm, steps);
+            var many = Run(scene, new OurEngine(parallel: true), n, warm, steps);
+            foreach (var (label, r) in new[] { ("ours, 1 thread", one), ("ours, parallel", many), ("Jitter2, 1 thread", jitter) })
+            {
+                Console.WriteLine($"| {scene} | {label} | {r.P50:0.000} / {r.P95:0.000} | {(label.StartsWith("Jitter2") ? "—" : (r.P50 / jitter.P50).ToString("0.000"))} | " +
+                    $"{r.Bytes:0} | {r.MeanOverlap:0.0000} | {r.DeepestOverlap:0.000} | {r.DeepShare:P1} | {r.Lost} | {r.Awake} |");
+                if (r.MovingP50 > 0)
+                {
+                    Console.WriteLine($"| {scene}, while falling | {label} | {r.MovingP50:0.000} / — | settled / falling: {r.P50 / r.MovingP50:0.000} | | | | | | |");
+                }
+            }
+        }
+    }
+
+    private static Result Run(string scene, IEngine e, int n, int warm, int steps)
+    {
+        var radii = new float[n];
+        var spawn = new Vector3[n];
+        var side = (int)MathF.Ceiling(MathF.Sqrt(n));
+        var pull = 100f / MathF.Sqrt(2f * n / MathF.PI);
+        var boxes = new List<int>();
+        float wallX = float.PositiveInfinity;
+        switch (scene)
+        {
+            case "flow":
+                {
+                    // A corridor 20 m wide; the crowd walks down it towards +z past six boxes sliding across.
+                    wallX = 10f;
+                    e.StaticBox(new Vector3(0, -0.5f, 0), new Vector3(10.5f, 0.5f, 400));
+                    e.StaticBox(new Vector3(-10.25f, 1, 0), new Vector3(0.25f, 1, 400));
+                    e.StaticBox(new Vector3(10.25f, 1, 0), new Vector3(0.25f, 1, 400));
+                    var across = 18;
+                    for (var i = 0; i < n; i++)
+                    {
+                        radii[i] = 0.5f;
+                        spawn[i] = new Vector3(((i % across) - (across / 2f) + 0.5f) * 1.05f, 0.5f, -((i / across) * 1.05f));
+                    }
+
+                    for (var k = 0; k < 6; k++)
+                    {
+                        boxes.Add(e.KinematicBox(BoxAt(k, 0), new Vector3(1.5f, 0.5f, 1)));
+                    }
+
+                    break;
+                }
+
+            case "pile":
+                {
+                    // Dropped in layers into a walled pit 30 × 30 m.
+                    wallX = 15f;
+                    e.StaticBox(new Vector3(0, -0.5f, 0), new Vector3(40, 0.5f, 40));
+                    foreach (var (x, z, hx, hz) in new[] { (-15.25f, 0f, 0.25f, 16f), (15.25f, 0f, 0.25f, 16f), (0f, -15.25f, 16f, 0.25f), (0f, 15.25f, 16f, 0.25f) })
+                    {
+                        e.StaticBox(new Vector3(x, 5, z), new Vector3(hx, 5, hz));
+                    }
+
+                    var perLayer = 20 * 20;
+                    for (var i = 0; i < n; i++)
+                    {
+                        radii[i] = 0.5f;
+                        var k = i % perLayer;
+                        spawn[i] = new Vector3(((k % 20) - 9.5f) * 1.3f + (i / perLayer % 2 * 0.3f), 1f + ((i / perLayer) * 1.3f), ((k / 20) - 9.5f) * 1.3f);
+                    }
+
+                    break;
+                }
+
+            default:
+                {
+                    var half = (MathF.Sqrt(n) * 1.5f) + 40f;
+                    e.StaticBox(new Vector3(0, -0.5f, 0), new Vector3(half, 0.5f, half));
+                    var mixed = scene == "mixed";
+                    var spacing = mixed ? 3.1f : 1.05f;
+                    for (var i = 0; i < n; i++)
+                    {
+                        radii[i] = mixed && i % 5 == 0 ? 1.5f : 0.5f;
+                        spawn[i] = new Vector3(((i % side) - (side / 2f)) * spacing, radii[i], ((i / side) - (side / 2f)) * spacing);
+                    }
+
+                    break;
+                }
+        }
+
+        for (var i = 0; i < n; i++)
+        {
+            e.Sphere(spawn[i], radii[i], 8f * radii[i] * radii[i] * radii[i]);
+        }
+
+        var step = 0;
+        void Step()
+        {
+            switch (scene)
+            {
+                case "flow":
+                    for (var k = 0; k < boxes.Count; k++)
+                    {
+                        e.MoveBox(boxes[k], BoxAt(k, step + 1), (BoxAt(k, step + 1) - BoxAt(k, step)) / Dt);
+                    }
+
+                    for (var i = 0; i < n; i++)
+                    {
+                        // Walk at 3 m/s down the corridor, steered back to its middle.
+                        var v = e.Velocity(i);
+                        var p = e.Position(i);
+                        e.Force(i, new Vector3(-p.X * 0.5f, 0, (3f - v.Z) * 8f));
+                    }
+
+                    break;
+                case "pile":
+                    break;
+                default:
+                    for (var i = 0; i < n; i++)
+                    {
+                        var p = e.Position(i);
+                        var m = 8f * radii[i] * radii[i] * radii[i];
+                        e.Force(i, new Vector3(-p.X * pull * m, 0, -p.Z * pull * m));
+                    }
+
+                    break;
+            }
+
+            e.Step(Dt);
+            step++;
+        }
+
+        var result = new Result();
+        if (scene == "pile")
+        {
+            // The cost while it falls, then again once it has settled.
+            result.MovingP50 = Measure(Step, Math.Min(warm, 100)).P50;
+            for (var i = 0; i < 600; i++)
+            {
+                Step();
+            }
+        }
+        else
+        {
+            for (var i = 0; i < warm; i++)
+            {
+                Step();
+            }
+        }
+
+        var (p50, p95, bytes) = Measure(Step, steps);
+        result.P50 = p50;
+        result.P95 = p95;
+        result.Bytes = bytes;
+        var pos = new Vector3[n];
+        for (var i = 0; i < n; i++)
+        {
+            pos[i] = e.Position(i);
+            if (!(pos[i].Y > -0.1f) || MathF.Abs(pos[i].X) > wallX || (scene == "pile" && MathF.Abs(pos[i].Z) > wallX))
+            {
+                result.Lost++;
+            }
+        }
+
+        Overlaps(pos, radii, result);
+        result.Awake = e.Awake;
+        e.Dispose();
+        return result;
+    }
+
+    private static Vector3 BoxAt(int k, int step) =>
+        new(MathF.Sin((step * Dt * 0.9f) + (k * 1.7f)) * 8f, 0.6f, 6f + (k * 12f));
+
+    private static (double P50, double P95, double Bytes) Measure(Action step, int steps)
+    {
+        var times = new double[steps];
+        var before = GC.GetTotalAllocatedBytes(true);
+        for (var i = 0; i < steps; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            step();
+            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+
+        var bytes = (GC.GetTotalAllocatedBytes(true) - before) / (double)steps;
+        Array.Sort(times);
+        return (times[steps / 2], times[Math.Min(steps - 1, (int)(steps * 0.95))], bytes);
+    }
+
+    // Touching pairs found through a grid of 3 m cells (the largest contact distance).
+    private static void Overlaps(Vector3[] pos, float[] radii, Result result)
+    {
+        var cells = new Dictionary<(int, int, int), List<int>>();
+        for (var i = 0; i < pos.Length; i++)
+        {
+            if (!float.IsFinite(pos[i].X) || !float.IsFinite(pos[i].Y) || !float.IsFinite(pos[i].Z))
+            {
+                continue;
+            }
+
+            var key = ((int)MathF.Floor(pos[i].X / 3f), (int)MathF.Floor(pos[i].Y / 3f), (int)MathF.Floor(pos[i].Z / 3f));
+            if (!cells.TryGetValue(key, out var list))
+            {
+                cells[key] = list = new List<int>();
+            }
+
+            list.Add(i);
+        }
+
+        double sum = 0;
+        var touching = 0;
+        var deep = 0;
+        foreach (var ((x, y, z), list) in cells)
+        {
+            for (var dx = -1; dx <= 1; dx++)
+            {
+                for (var dy = -1; dy <= 1; dy++)
+                {
+                    for (var dz = -1; dz <= 1; dz++)
+                    {
+                        if (!cells.TryGetValue((x + dx, y + dy, z + dz), out var other))
+                        {
+                            continue;
+                        }
+
+                        foreach (var i in list)
+                        {
+                            foreach (var j in other)
+                            {
+                                if (j <= i)
+                                {
+                                    continue;
+                                }
+
+                                var contact = radii[i] + radii[j];
+                                var overlap = contact - Vector3.Distance(pos[i], pos[j]);
+                                if (overlap > 0f)
+                                {
+                                    touching++;
+                                    sum += overlap;
+                                    result.DeepestOverlap = Math.Max(result.DeepestOverlap, overlap);
+                                    deep += overlap > 0.1f * contact ? 1 : 0;
+                                }
+                            }
+                        }
+                    }
+                }
+            }
+        }
+
+        result.MeanOverlap = touching == 0 ? 0 : sum / touching;
+        result.DeepShare = touching == 0 ? 0 : deep / (double)touching;
+    }
+
+    private sealed class Result
+    {
+        public double P50;
+        public double P95;
+        public double Bytes;
+        public double MovingP50;
+        public double MeanOverlap;
+        public double DeepestOverlap;
+        public double DeepShare;
+        public int Lost;
+        public int Awake;
+    }
+
+    private interface IEngine : IDisposable
+    {
+        int Awake { get; }
+
+        void StaticBox(Vector3 centre, Vector3 half);
+
+        int KinematicBox(Vector3 centre, Vector3 half);
+
+        void MoveBox(int box, Vector3 centre, Vector3 velocity);
+
+        void Sphere(Vector3 p, float r, float mass);
+
+        Vector3 Position(int i);
+
+        Vector3 Velocity(int i);
+
+        void Force(int i, Vector3 f);
+
+        void Step(float dt);
+    }
+
+    private sealed class OurEngine(bool parallel) : IEngine
+    {
+        private readonly CrowdSolver solver = new() { Parallel = parallel, Friction = 0.6f };
+        private readonly List<int> spheres = new();
+        private readonly List<(int Handle, Vector3 Half)> boxes = new();
+
+        public int Awake => solver.AwakeCount;
+
+        public void StaticBox(Vector3 centre, Vector3 half) => solver.AddBox(centre, Quaternion.Identity, half, ShapeFlags.Enabled);
+
+        public int KinematicBox(Vector3 centre, Vector3 half)
+        {
+            boxes.Add((solver.AddBox(centre, Quaternion.Identity, half, ShapeFlags.Enabled | ShapeFlags.Body), half));
+            return boxes.Count - 1;
+        }
+
+        public void MoveBox(int box, Vector3 centre, Vector3 velocity)
+        {
+            solver.SetBoxPose(boxes[box].Handle, centre, Quaternion.Identity, boxes[box].Half);
+            solver.SetBoxVelocity(boxes[box].Handle, velocity);
+        }
+
+        public void Sphere(Vector3 p, float r, float mass) =>
+            spheres.Add(solver.AddSphere(p, r, 1f / mass, ShapeFlags.Enabled | ShapeFlags.Dynamic | ShapeFlags.Gravity | ShapeFlags.Body | ShapeFlags.FreezeRotation));
+
+        public Vector3 Position(int i) => solver.SpherePosition(spheres[i]);
+
+        public Vector3 Velocity(int i) => solver.SphereVelocity(spheres[i]);
+
+        public void Force(int i, Vector3 f) => solver.AddSphereForce(spheres[i], f);
+
+        public void Step(float dt) => solver.Step(dt);
+
+        public void Dispose()
+        {
+        }
+    }
+
+    private sealed class JitterEngine : IEngine
+    {
+        private readonly World world = new() { Gravity = new Vector3(0, -9.81f, 0) };
+        private readonly List<JBody> spheres = new();
+        private readonly List<JBody> boxes = new();
+
+        public int Awake => spheres.Count(b => b.IsActive);
+
+        public void StaticBox(Vector3 centre, Vector3 half) => Box(centre, half, MotionType.Static);
+
+        public int KinematicBox(Vector3 centre, Vector3 half)
+        {
+            boxes.Add(Box(centre, half, MotionType.Kinematic));
+            return boxes.Count - 1;
+        }
+
+        public void MoveBox(int box, Vector3 centre, Vector3 velocity)
+        {
+            // The backend integrates kinematic bodies by their velocity; start the step where we put the box.
+            var b = boxes[box];
+            b.Position = centre - (velocity * Dt);
+            b.Velocity = velocity;
+            b.SetActivationState(true);
+        }
+
+        public void Sphere(Vector3 p, float r, float mass)
+        {
+            var b = world.CreateRigidBody();
+            b.AddShape(new SphereShape(r));
+            b.SetMassInertia(mass);
+            b.Position = p;
+            b.AllowedMotion = MotionAxes.Linear;
+            b.Friction = 0.6f;
+            spheres.Add(b);
+        }
+
+        public Vector3 Position(int i) => spheres[i].Position;
+
+        public Vector3 Velocity(int i) => spheres[i].Velocity;
+
+        public void Force(int i, Vector3 f)
+        {
+            // A force acts at once here, as in ours (the backend's own forces land a step late).
+            var b = spheres[i];
+            b.Velocity += (Jitter2.LinearMath.JVector)(f * (Dt / b.Mass));
+            if (f.LengthSquared() > 0f)
+            {
+                b.SetActivationState(true);
+            }
+        }
+
+        public void Step(float dt) => world.Step(dt, false);
+
+        public void Dispose() => world.Clear();
+
+        private JBody Box(Vector3 centre, Vector3 half, MotionType type)
+        {
+            var b = world.CreateRigidBody();
+            b.AddShape(new BoxShape(2 * half.X, 2 * half.Y, 2 * half.Z));
+            b.Position = centre;
+            b.MotionType = type;
+            b.Friction = 0.6f;
+            return b;
+        }
+    }
+}
