@@ -47,6 +47,7 @@ public sealed class PawmarchInstaller : ModuleInstaller
         var runtime = injection.GetInstance<GameRuntime>();
         PawmarchLayers.Apply(injection.GetInstance<PhysicsWorld>().Layers);
         UnitTemplates.Register(runtime.Resources);
+        SoldierTemplates.Register(runtime.Resources);
         AreaTemplates.EnsureFor(runtime);
 
         // The camera steps close the sequences the level framework opened.

@@ -56,6 +56,8 @@ public class LevelBasedInstaller : ModuleInstaller
             .Fill<SignalWrapper<SkippingHome>>(LevelFailedStep.SkipHome);
         commands.Bind<LevelEnding>();
         commands.Bind<LevelEnded>();
+        commands.Bind<FinishStarted>();
+        commands.Bind<ProgressUpdated>();
         commands.Bind<LevelRestarting>()
             .Fill<SignalWrapper<LevelEnding>>(LevelRestartingStep.EndLevel)
             .Fill<WaitFrameCommand>(LevelRestartingStep.WaitFrame)

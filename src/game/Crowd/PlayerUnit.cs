@@ -38,8 +38,18 @@ public class PlayerUnit : Unit
 
     public event Action<PlayerUnit, DeathType>? OnDeath;
 
+    /// <summary>True once <see cref="Die"/> ran; the object itself goes at the end of the frame.</summary>
+    public bool IsDead { get; private set; }
+
+    /// <summary>Leaves the crowd once: a second call (two soldiers in one step) does nothing.</summary>
     public void Die(DeathType deathType)
     {
+        if (IsDead)
+        {
+            return;
+        }
+
+        IsDead = true;
         OnDeath?.Invoke(this, deathType);
         SceneObject.Destroy(SceneObject);
     }

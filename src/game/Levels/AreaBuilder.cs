@@ -37,20 +37,18 @@ public static class AreaBuilder
         var gates = BuildGateRows(root.Transform, area, structurizer.Platforms);
         BuildBalanceZones(root.Transform, area, gates, structurizer.Platforms[0]);
         BuildSpeedZones(root.Transform, area, structurizer.Platforms[0]);
-    }
-
-    /// <summary>The end of the track: the far edge of the last platform.</summary>
-    public static float TrackEnd(AreaData area)
-    {
-        var end = 0f;
-        for (var i = 0; i < area.Platforms.Count; i++)
+        BuildSoldierGroups(root.Transform, area);
+        BuildDisplay(crowd);
+        if (area.Finish is { } finish)
         {
-            var p = area.Platforms[i];
-            end = (p.Start ?? (end + (i == 0 ? 0f : p.Gap))) + p.Length;
+            BuildFinish(root.Transform, finish, structurizer.Platforms);
         }
 
-        return end;
+        BuildProgress(root.Transform, area, crowd.Transform);
     }
+
+    /// <summary>Reads "#RRGGBB" (or "#RRGGBBAA").</summary>
+    public static bool TryParseColor(string text, out Color color) => Color.TryParseHex(text, out color);
 
     private static void BuildPlatforms(Transform parent, AreaData area, List<Platform> platforms)
     {
@@ -224,6 +222,146 @@ public static class AreaBuilder
             zone.AddComponent<GroupSpeedChanger>().Speed = data.Speed;
             Visual(zone.Transform, "Stripe", new Vector3(0f, -0.98f, 0f), new Vector3(data.Width ?? first.BoxCollider.Size.X, 0.02f, data.Length), new Color(1f, 0.85f, 0.2f, 0.8f));
         }
+    }
+
+    private static readonly Color[] Rainbow =
+    [
+        Color.FromHex("#4CD964"), Color.FromHex("#A6E22E"), Color.FromHex("#FFD23F"), Color.FromHex("#FF9F2E"),
+        Color.FromHex("#FF5A5A"), Color.FromHex("#D65DB1"), Color.FromHex("#8E5CF7"),
+    ];
+
+    private static void BuildSoldierGroups(Transform parent, AreaData area)
+    {
+        var holder = new SceneObject("Soldier groups", parent);
+        for (var i = 0; i < area.SoldierGroups.Count; i++)
+        {
+            var data = area.SoldierGroups[i];
+            var group = new SceneObject("Soldier group " + (i + 1), holder.Transform);
+            group.Transform.Position = new Vector3(data.X, 0f, data.Z);
+            var view = group.AddComponent<SoldiersGroup>();
+            view.DistanceToRun = data.DistanceToRun;
+            var columns = Math.Min(data.Columns, data.Count);
+            for (var n = 0; n < data.Count; n++)
+            {
+                var row = n / columns;
+                var inRow = Math.Min(columns, data.Count - (row * columns));
+                var x = (n % columns - ((inRow - 1) * 0.5f)) * data.Spacing;
+
+                // Every other row is shifted half a place, so the rows do not hide each other.
+                x += row % 2 == 1 ? data.Spacing * 0.25f : 0f;
+                var soldier = PlaceSoldier(group.Transform, new Vector3(data.X + x, 0f, data.Z + (row * data.Spacing)), data.Soldier, facingCrowd: false);
+                if (soldier != null)
+                {
+                    view.Soldiers.Add(soldier);
+                }
+            }
+        }
+    }
+
+    private static Soldier? PlaceSoldier(Transform parent, Vector3 at, SoldierData data, bool facingCrowd)
+    {
+        if (Resources.Load<Template>(SoldierTemplates.Path) is not { } template)
+        {
+            Log.Error($"The soldier template '{SoldierTemplates.Path}' is not registered: the area has no soldiers");
+            return null;
+        }
+
+        var rotation = facingCrowd ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) : Quaternion.Identity;
+        var obj = SceneObject.Instantiate(template, at, rotation, parent);
+        var soldier = obj.GetComponent<Soldier>()!;
+        soldier.RunSpeed = data.RunSpeed;
+        soldier.SpeedDelta = data.SpeedDelta;
+        soldier.Force = data.Force;
+        soldier.UpForceCoef = data.UpForceCoef;
+        soldier.DeathDelayTime = data.DeathDelayTime;
+        soldier.Ragdoll.PushCoef = data.PushCoef;
+        return soldier;
+    }
+
+    // The counter floats over the crowd's centre; the changes float up from it.
+    private static void BuildDisplay(SceneObject crowd)
+    {
+        var group = crowd.GetComponentInChildren<PlayerGroup>()!;
+        var counterObj = new SceneObject("Counter", group.Transform);
+        counterObj.Transform.LocalPosition = new Vector3(0f, 4f, 0f);
+        var text = counterObj.AddComponent<WorldText>();
+        text.Height = 0.9f;
+        var counter = counterObj.AddComponent<CharactersCounter>();
+        counter.AmountLabel = text;
+        counter.PlayerGroup = group;
+
+        var changer = group.SceneObject.AddComponent<UnitsScoreChanger>();
+        changer.SpawnPoint = group.Transform;
+    }
+
+    private static void BuildFinish(Transform parent, FinishData data, List<Platform> platforms)
+    {
+        // The crowd keeps running after the end line: the track reaches past it by the run-out.
+        var last = platforms[^1].BoxCollider.Bounds;
+        var width = last.Extents.X * 2f;
+        var needed = data.End + data.RunOut;
+        if (last.Max.Z < needed)
+        {
+            var thickness = last.Extents.Y * 2f;
+            var obj = new SceneObject("Run-out", platforms[^1].Transform.Parent) { Layer = PawmarchLayers.Platform };
+            obj.Transform.Position = new Vector3(0f, -thickness * 0.5f, (last.Max.Z + needed) * 0.5f);
+            var box = obj.AddComponent<BoxCollider>();
+            box.Size = new Vector3(width, thickness, needed - last.Max.Z);
+            var platform = obj.AddComponent<Platform>();
+            platform.BoxCollider = box;
+            Visual(obj.Transform, "Surface", Vector3.Zero, box.Size, Color.White).Mesh = MeshKind.Platform;
+            platforms.Add(platform);
+        }
+
+        var finish = new SceneObject("Finish", parent);
+        finish.Transform.Position = new Vector3(0f, 0f, data.Start);
+        var startLine = Zone(finish.Transform, "Start line", data.Start, 1f, width);
+        Visual(startLine.Transform, "Look", new Vector3(0f, -0.98f, 0f), new Vector3(width, 0.02f, 1.5f), Color.White).Mesh = MeshKind.FinishLine;
+        var endLine = Zone(finish.Transform, "End line", data.End, 1f, width);
+        Visual(endLine.Transform, "Look", new Vector3(0f, -0.98f, 0f), new Vector3(width, 0.02f, 1.5f), Color.White).Mesh = MeshKind.FinishLine;
+
+        var figureRoot = new SceneObject("Figure", finish.Transform);
+        var arrow = finish.AddComponent<ArrowFigureBuilder>();
+        arrow.FigureRoot = figureRoot.Transform;
+        arrow.ArrowLayers = (byte)data.Arrow.Layers;
+        arrow.HeightBetweenUnits = data.Arrow.HeightBetweenUnits;
+        arrow.WidthBetweenUnits = data.Arrow.WidthBetweenUnits;
+        arrow.CreatingFigureSpeed = data.Arrow.CreatingFigureSpeed;
+        var solver = finish.AddComponent<FinishCollisionSolver>();
+        solver.FinishStartPoint = startLine.AddComponent<TriggerSource>();
+        solver.FinishEndPoint = endLine.AddComponent<TriggerSource>();
+
+        for (var i = 0; i < data.Zones.Count; i++)
+        {
+            var zoneData = data.Zones[i];
+            var color = zoneData.Color != null && TryParseColor(zoneData.Color, out var c) ? c : Rainbow[i % Rainbow.Length];
+            var zone = Zone(finish.Transform, "Multiplier zone " + (i + 1), zoneData.Z, zoneData.Length, width);
+            Visual(zone.Transform, "Stripe", new Vector3(0f, -0.985f, 0f), new Vector3(width, 0.02f, zoneData.Length), color).Mesh = MeshKind.Stripe;
+            var multiplier = zone.AddComponent<ScoreMultiplier>();
+            multiplier.Trigger = zone.GetComponent<BoxCollider>()!;
+            multiplier.TriggerSource = zone.AddComponent<TriggerSource>();
+            for (var n = 0; n < zoneData.Soldiers; n++)
+            {
+                var x = (n + 0.5f - (zoneData.Soldiers * 0.5f)) * (width / Math.Max(1, zoneData.Soldiers));
+                var soldier = PlaceSoldier(zone.Transform, new Vector3(x, 0f, zoneData.Z + (zoneData.Length * 0.5f)), zoneData.Soldier, facingCrowd: true);
+                if (soldier != null)
+                {
+                    multiplier.Soldiers.Add(soldier);
+                }
+            }
+        }
+    }
+
+    private static void BuildProgress(Transform parent, AreaData area, Transform crowd)
+    {
+        var start = new SceneObject("Progress start", parent);
+        start.Transform.Position = new Vector3(0f, 0f, area.Progress?.Start ?? 0f);
+        var end = new SceneObject("Progress end", parent);
+        end.Transform.Position = new Vector3(0f, 0f, area.Progress?.End ?? area.Finish?.End ?? TrackEnd(area));
+        var observer = parent.SceneObject.AddComponent<ProgressObserver>();
+        observer.StartPoint = start.Transform;
+        observer.EndPoint = end.Transform;
+        observer.PlayerCurrentPosition = crowd;
     }
 
     private static SceneObject Zone(Transform parent, string name, float z, float length, float width)

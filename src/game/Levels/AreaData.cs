@@ -27,6 +27,14 @@ public sealed class AreaData
     public List<BalanceZoneData> BalanceZones { get; set; } = new();
 
     public List<SpeedZoneData> SpeedZones { get; set; } = new();
+
+    public List<SoldierGroupData> SoldierGroups { get; set; } = new();
+
+    /// <summary>The end of the level; without one the level can only be lost.</summary>
+    public FinishData? Finish { get; set; }
+
+    /// <summary>Where progress counts from and to; by default from the track start to the finish's end line.</summary>
+    public ProgressData? Progress { get; set; }
 }
 
 /// <summary>The level's reference crowd size and the randomness the balance zones add.</summary>
@@ -143,4 +151,100 @@ public sealed class SpeedZoneData
     public float? Width { get; set; }
 
     public float Speed { get; set; }
+}
+
+/// <summary>A soldier's tuning; the defaults suit a crowd running at about 7 units per second.</summary>
+public sealed class SoldierData
+{
+    /// <summary>Units per second once the group runs; below the crowd's speed, so the crowd catches them.</summary>
+    public float RunSpeed { get; set; } = 3.5f;
+
+    public float SpeedDelta { get; set; } = 0.1f;
+
+    /// <summary>Push given to the ragdoll (times its push coefficient, as a change of speed).</summary>
+    public float Force { get; set; } = 5f;
+
+    public float UpForceCoef { get; set; } = 0.6f;
+
+    public float PushCoef { get; set; } = 2f;
+
+    /// <summary>Seconds the body lies before it shrinks away.</summary>
+    public float DeathDelayTime { get; set; } = 1.2f;
+}
+
+/// <summary>Soldiers standing in rows across the track that run off along +z when the crowd comes within their distance.</summary>
+public sealed class SoldierGroupData
+{
+    /// <summary>The group's front row.</summary>
+    public float Z { get; set; }
+
+    /// <summary>Centre of the rows across the track.</summary>
+    public float X { get; set; }
+
+    public int Count { get; set; }
+
+    /// <summary>Soldiers per row.</summary>
+    public int Columns { get; set; } = 5;
+
+    /// <summary>Distance between neighbours, across and along.</summary>
+    public float Spacing { get; set; } = 1.3f;
+
+    /// <summary>How close (along z) the crowd comes before the group runs.</summary>
+    public float DistanceToRun { get; set; } = 10f;
+
+    public SoldierData Soldier { get; set; } = new();
+}
+
+/// <summary>The finish: a start line, multiplier zones guarded by standing soldiers, an end line and a run-out beyond it.</summary>
+public sealed class FinishData
+{
+    /// <summary>z of the start line.</summary>
+    public float Start { get; set; }
+
+    /// <summary>z of the end line.</summary>
+    public float End { get; set; }
+
+    /// <summary>Track length kept beyond the end line for the crowd to run on; added as a platform when the track is shorter.</summary>
+    public float RunOut { get; set; } = 30f;
+
+    public ArrowData Arrow { get; set; } = new();
+
+    public List<MultiplierZoneData> Zones { get; set; } = new();
+}
+
+/// <summary>The arrow the crowd lines up as at the finish.</summary>
+public sealed class ArrowData
+{
+    public int Layers { get; set; } = 3;
+
+    public float HeightBetweenUnits { get; set; } = 0.8f;
+
+    public float WidthBetweenUnits { get; set; } = 0.8f;
+
+    /// <summary>Seconds each unit takes to slide into place.</summary>
+    public float CreatingFigureSpeed { get; set; } = 0.4f;
+}
+
+/// <summary>A coloured stripe of the finish whose standing soldiers turn deadly when the crowd enters it.</summary>
+public sealed class MultiplierZoneData
+{
+    public float Z { get; set; }
+
+    public float Length { get; set; } = 4f;
+
+    /// <summary>"#RRGGBB"; by default the next colour of the finish's rainbow.</summary>
+    public string? Color { get; set; }
+
+    /// <summary>Soldiers standing in one row across the middle of the stripe.</summary>
+    public int Soldiers { get; set; }
+
+    public SoldierData Soldier { get; set; } = new();
+}
+
+/// <summary>The z values progress is measured between (0 at start, 1 at end; the crowd is measured from z = 0).</summary>
+public sealed class ProgressData
+{
+    public float Start { get; set; }
+
+    public float? End { get; set; }
 }

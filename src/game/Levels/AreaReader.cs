@@ -1,5 +1,6 @@
 using Engine.Tweening;
 using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
 using Newtonsoft.Json.Serialization;
 
 namespace Game.Pawmarch;
@@ -46,7 +47,9 @@ public static class AreaReader
         AreaData? area;
         try
         {
-            area = JsonConvert.DeserializeObject<AreaData>(json, Settings);
+            // A key given twice (two "finish" objects) is refused instead of the last one silently winning.
+            var token = JToken.Parse(json, new JsonLoadSettings { DuplicatePropertyNameHandling = DuplicatePropertyNameHandling.Error });
+            area = token.ToObject<AreaData>(JsonSerializer.Create(Settings));
         }
         catch (JsonException e)
         {
@@ -96,6 +99,159 @@ public static class AreaReader
             var item = $"speedZones[{i}]";
             Positive(zone.Speed, item, "speed", report);
             CheckZoneBox(zone.Z, zone.Length, zone.Width, track, item, report);
+        }
+
+        CheckSoldierGroups(area.SoldierGroups, track, report);
+        CheckFinish(area, track, report);
+        CheckProgress(area, report);
+    }
+
+    private static void CheckSoldierGroups(List<SoldierGroupData>? groups, Track track, Report report)
+    {
+        if (groups == null)
+        {
+            report("area", "soldierGroups", "must be a list");
+            return;
+        }
+
+        var first = true;
+        for (var i = 0; i < groups.Count; i++)
+        {
+            var group = groups[i];
+            var item = $"soldierGroups[{i}]";
+            if (group.Count < 1)
+            {
+                report(item, "count", $"a group needs at least one soldier, not {group.Count}");
+            }
+
+            if (group.Columns < 1)
+            {
+                report(item, "columns", $"must be 1 or more, not {group.Columns}");
+            }
+
+            Positive(group.Spacing, item, "spacing", report);
+            Positive(group.DistanceToRun, item, "distanceToRun", report);
+            CheckSoldier(group.Soldier, item + ".soldier", report);
+            if (track.WidthAt(group.Z) == null)
+            {
+                report(item, "z", $"{group.Z} is not over a platform");
+            }
+
+            // Nothing may run while the home screen shows the crowd at its start.
+            if (first && group.Z - AreaBuilder.CrowdStartZ <= group.DistanceToRun)
+            {
+                report(item, "z", $"{group.Z} is within its distanceToRun ({group.DistanceToRun}) of the crowd's start at z = {AreaBuilder.CrowdStartZ}");
+            }
+
+            first = false;
+        }
+    }
+
+    private static void CheckSoldier(SoldierData? soldier, string item, Report report)
+    {
+        if (soldier == null)
+        {
+            report(item, "soldier", "must be an object");
+            return;
+        }
+
+        Positive(soldier.RunSpeed, item, "runSpeed", report);
+        Positive(soldier.Force, item, "force", report);
+        Positive(soldier.PushCoef, item, "pushCoef", report);
+        if (!(soldier.SpeedDelta >= 0f && soldier.SpeedDelta < 1f))
+        {
+            report(item, "speedDelta", $"must lie in [0, 1), not {soldier.SpeedDelta}");
+        }
+
+        if (!(soldier.DeathDelayTime >= 0f) || !float.IsFinite(soldier.DeathDelayTime))
+        {
+            report(item, "deathDelayTime", $"must be 0 or more, not {soldier.DeathDelayTime}");
+        }
+
+        if (!float.IsFinite(soldier.UpForceCoef))
+        {
+            report(item, "upForceCoef", "must be a finite number");
+        }
+    }
+
+    private static void CheckFinish(AreaData area, Track track, Report report)
+    {
+        if (area.Finish is not { } finish)
+        {
+            return;
+        }
+
+        if (!float.IsFinite(finish.Start) || track.WidthAt(finish.Start) == null)
+        {
+            report("finish", "start", $"{finish.Start} is not over a platform");
+        }
+
+        if (!(finish.End > finish.Start) || !float.IsFinite(finish.End))
+        {
+            report("finish", "end", $"the end line ({finish.End}) must lie after the start line ({finish.Start})");
+        }
+
+        foreach (var row in area.GateRows)
+        {
+            if (row.Z >= finish.Start)
+            {
+                report("finish", "start", $"the start line ({finish.Start}) must lie after every gate row (a row stands at {row.Z})");
+                break;
+            }
+        }
+
+        if (!(finish.RunOut >= 0f) || !float.IsFinite(finish.RunOut))
+        {
+            report("finish", "runOut", $"must be 0 or more, not {finish.RunOut}");
+        }
+
+        if (finish.Arrow == null)
+        {
+            report("finish", "arrow", "must be an object");
+        }
+        else
+        {
+            if (finish.Arrow.Layers is < 0 or > 255)
+            {
+                report("finish.arrow", "layers", $"must lie in [0, 255], not {finish.Arrow.Layers}");
+            }
+
+            Positive(finish.Arrow.HeightBetweenUnits, "finish.arrow", "heightBetweenUnits", report);
+            Positive(finish.Arrow.WidthBetweenUnits, "finish.arrow", "widthBetweenUnits", report);
+            Positive(finish.Arrow.CreatingFigureSpeed, "finish.arrow", "creatingFigureSpeed", report);
+        }
+
+        for (var i = 0; i < (finish.Zones?.Count ?? 0); i++)
+        {
+            var zone = finish.Zones![i];
+            var item = $"finish.zones[{i}]";
+            Positive(zone.Length, item, "length", report);
+            if (!(zone.Z >= finish.Start && zone.Z + zone.Length <= finish.End))
+            {
+                report(item, "z", $"the zone ({zone.Z} to {zone.Z + zone.Length}) must lie between the start and end lines ({finish.Start} to {finish.End})");
+            }
+
+            if (zone.Soldiers < 0)
+            {
+                report(item, "soldiers", $"must be 0 or more, not {zone.Soldiers}");
+            }
+
+            if (zone.Color != null && !AreaBuilder.TryParseColor(zone.Color, out _))
+            {
+                report(item, "color", $"'{zone.Color}' is not a colour (\"#RRGGBB\")");
+            }
+
+            CheckSoldier(zone.Soldier, item + ".soldier", report);
+        }
+    }
+
+    private static void CheckProgress(AreaData area, Report report)
+    {
+        var start = area.Progress?.Start ?? 0f;
+        var end = area.Progress?.End ?? area.Finish?.End ?? AreaBuilder.TrackEnd(area);
+        if (!float.IsFinite(start) || !float.IsFinite(end) || start == end)
+        {
+            report("progress", "end", $"the progress points must be two different places, not {start} and {end}");
         }
     }
 

@@ -5,7 +5,8 @@ namespace Game.Pawmarch;
 /// <summary>
 /// The game's physics layers and the one table of which layers meet. The crowd's trigger is what reaches gates and
 /// zones (one enter per zone, the gate under the crowd's centre is taken); unit spheres only stand on platforms and
-/// keep apart from each other. Pairs not listed never meet.
+/// keep apart from each other; a soldier's deadly trigger meets units only, and limp ragdoll bones land on the
+/// platforms. Pairs not listed never meet.
 /// </summary>
 public static class PawmarchLayers
 {
@@ -15,6 +16,8 @@ public static class PawmarchLayers
     public const int CrowdTrigger = 10;
     public const int Gate = 11;
     public const int Zone = 12;
+    public const int Soldier = 13;
+    public const int Ragdoll = 14;
 
     /// <summary>The layers by name, for logs and tests.</summary>
     public static readonly IReadOnlyList<(int Layer, string Name)> Names =
@@ -24,6 +27,8 @@ public static class PawmarchLayers
         (CrowdTrigger, "CrowdTrigger"),
         (Gate, "Gate"),
         (Zone, "Zone"),
+        (Soldier, "Soldier"),
+        (Ragdoll, "Ragdoll"),
     ];
 
     /// <summary>The pairs that meet; every other pair of game layers is kept apart.</summary>
@@ -33,6 +38,8 @@ public static class PawmarchLayers
         (Unit, Unit),
         (CrowdTrigger, Gate),
         (CrowdTrigger, Zone),
+        (Unit, Soldier),
+        (Ragdoll, Platform),
     ];
 
     public static void Apply(PhysicsLayers layers)

@@ -71,3 +71,13 @@ public sealed class SkippingHome : Signal
 public sealed class SwitchingToGame : Signal
 {
 }
+
+/// <summary>The crowd crossed the finish's start line: steering is over, the arrow forms.</summary>
+public sealed class FinishStarted : Signal
+{
+}
+
+/// <summary>The crowd's progress along the level: 0 at the track's start, 1 at the end line (not clamped).</summary>
+public sealed class ProgressUpdated : Signal<float>
+{
+}
