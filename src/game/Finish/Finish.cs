@@ -35,7 +35,7 @@ public class FinishCollisionSolver : View
 
     public ArrowFigureBuilder? ArrowFigureBuilder { get; private set; }
 
-    public bool IsStarted { get; private set; }
+    public bool HasStarted { get; private set; }
 
     public void OnEnter(Collider boosterCollider)
     {
@@ -48,7 +48,7 @@ public class FinishCollisionSolver : View
         }
 
         StopListening(ref startListening, OnEnter);
-        IsStarted = true;
+        HasStarted = true;
         FinishStarted.Dispatch();
         controller.IsFinished = true;
         ArrowFigureBuilder?.Build(controller.PlayerUnits);

@@ -38,7 +38,7 @@ public static class AreaBuilder
         BuildBalanceZones(root.Transform, area, gates, structurizer.Platforms[0]);
         BuildSpeedZones(root.Transform, area, structurizer.Platforms[0]);
         BuildSoldierGroups(root.Transform, area);
-        BuildDisplay(crowd);
+        BuildDisplay(level.PlayerGroupController!.PlayerGroup);
         if (area.Finish is { } finish)
         {
             BuildFinish(root.Transform, finish, structurizer.Platforms);
@@ -49,6 +49,19 @@ public static class AreaBuilder
 
     /// <summary>Reads "#RRGGBB" (or "#RRGGBBAA").</summary>
     public static bool TryParseColor(string text, out Color color) => Color.TryParseHex(text, out color);
+
+    /// <summary>The end of the track: the far edge of the last platform.</summary>
+    public static float TrackEnd(AreaData area)
+    {
+        var end = 0f;
+        for (var i = 0; i < area.Platforms.Count; i++)
+        {
+            var p = area.Platforms[i];
+            end = (p.Start ?? (end + (i == 0 ? 0f : p.Gap))) + p.Length;
+        }
+
+        return end;
+    }
 
     private static void BuildPlatforms(Transform parent, AreaData area, List<Platform> platforms)
     {
@@ -279,9 +292,8 @@ public static class AreaBuilder
     }
 
     // The counter floats over the crowd's centre; the changes float up from it.
-    private static void BuildDisplay(SceneObject crowd)
+    private static void BuildDisplay(PlayerGroup group)
     {
-        var group = crowd.GetComponentInChildren<PlayerGroup>()!;
         var counterObj = new SceneObject("Counter", group.Transform);
         counterObj.Transform.LocalPosition = new Vector3(0f, 4f, 0f);
         var text = counterObj.AddComponent<WorldText>();
