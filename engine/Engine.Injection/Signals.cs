@@ -3,7 +3,8 @@ namespace Engine.Injection;
 /// <summary>
 /// A typed event. Listeners run in the order they were added; a dispatch runs the listeners present when it began,
 /// so adding or removing during a dispatch only affects later dispatches. A command sequence bound to the signal
-/// starts before its listeners run.
+/// starts before its listeners run. A listener that throws is logged with the signal's and its own name, and the
+/// remaining listeners still run.
 /// </summary>
 public abstract class BaseSignal
 {
@@ -16,6 +17,14 @@ public abstract class BaseSignal
     public abstract void RemoveAllListeners();
 
     internal void RunCommands(object?[] payload) => Commands?.Run(this, payload);
+
+    // One faulty listener must not stop the others, nor the dispatcher (a level flow, an interface event).
+    private protected void ListenerFailed(Delegate listener, Exception error)
+    {
+        var method = listener.Method;
+        var owner = method.DeclaringType == null ? "" : InjectionPlan.Describe(method.DeclaringType) + ".";
+        Log.Exception($"A listener of {Name} ({owner}{method.Name}) failed; the other listeners still run", error);
+    }
 }
 
 /// <summary>Where a signal hands its dispatches to the command binder.</summary>
@@ -115,7 +124,14 @@ public class Signal : BaseSignal
 
         foreach (var e in listeners.BeginDispatch())
         {
-            e.Listener();
+            try
+            {
+                e.Listener();
+            }
+            catch (Exception error)
+            {
+                ListenerFailed(e.Listener, error);
+            }
         }
     }
 }
@@ -143,7 +159,14 @@ public class Signal<T1> : BaseSignal
 
         foreach (var e in listeners.BeginDispatch())
         {
-            e.Listener(a);
+            try
+            {
+                e.Listener(a);
+            }
+            catch (Exception error)
+            {
+                ListenerFailed(e.Listener, error);
+            }
         }
     }
 }
@@ -171,7 +194,14 @@ public class Signal<T1, T2> : BaseSignal
 
         foreach (var e in listeners.BeginDispatch())
         {
-            e.Listener(a, b);
+            try
+            {
+                e.Listener(a, b);
+            }
+            catch (Exception error)
+            {
+                ListenerFailed(e.Listener, error);
+            }
         }
     }
 }
@@ -199,7 +229,14 @@ public class Signal<T1, T2, T3> : BaseSignal
 
         foreach (var e in listeners.BeginDispatch())
         {
-            e.Listener(a, b, c);
+            try
+            {
+                e.Listener(a, b, c);
+            }
+            catch (Exception error)
+            {
+                ListenerFailed(e.Listener, error);
+            }
         }
     }
 }

@@ -20,6 +20,27 @@ public sealed class SignalTests
     }
 
     [Fact]
+    public void A_throwing_listener_is_logged_by_signal_and_listener_and_the_others_still_run_while_a_failing_command_fails_its_sequence()
+    {
+        using var log = new LogCapture();
+        var context = new Context(null, new InjectionBinder());
+        context.InjectionBinder.Bind<List<string>>().ToValue(calls);
+        SequenceRun? run = null;
+        context.CommandBinder.Bind<Pinged>().To<ThrowingCommand>().To<RecordingCommand>().RunEnded += r => run = r;
+        var signal = context.InjectionBinder.GetInstance<Pinged>();
+        signal.AddListener(n => calls.Add("before " + n));
+        signal.AddListener(Explode);
+        signal.AddListener(n => calls.Add("after " + n));
+
+        signal.Dispatch(7);
+
+        Assert.Equal(new[] { "before 7", "after 7" }, calls);
+        Assert.Equal((SequenceOutcome.Failed, typeof(ThrowingCommand)), (run!.Outcome, run.EndedBy));
+        Assert.Contains(log.At(LogLevel.Exception), e => e.Message.StartsWith(
+            "A listener of Pinged (SignalTests.Explode) failed; the other listeners still run", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Changes_during_a_dispatch_take_effect_from_the_next_dispatch()
     {
         var signal = new Signal();
@@ -92,5 +113,24 @@ public sealed class SignalTests
         public List<string> Calls { get; set; } = null!;
 
         public override void Execute() => Calls.Add("command");
+    }
+
+    private static void Explode(int n) => throw new InvalidOperationException("listener " + n);
+
+    public sealed class Pinged : Signal<int>
+    {
+    }
+
+    public sealed class ThrowingCommand : Command
+    {
+        public override void Execute() => throw new InvalidOperationException("command");
+    }
+
+    public sealed class RecordingCommand : Command
+    {
+        [Inject]
+        public List<string> Calls { get; set; } = null!;
+
+        public override void Execute() => Calls.Add("command ran");
     }
 }

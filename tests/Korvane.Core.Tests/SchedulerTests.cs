@@ -45,25 +45,15 @@ public sealed class SchedulerTests : IDisposable
     }
 
     [Fact]
-    public void A_failing_action_ends_that_frames_pass_and_the_pass_runs_again_next_frame()
+    public void A_failing_action_is_logged_and_the_rest_of_its_pass_still_runs()
     {
-        var fail = true;
-        root.PerformOnUpdate(() =>
-        {
-            if (fail)
-            {
-                fail = false;
-                throw new InvalidOperationException("once");
-            }
-        });
+        root.PerformOnUpdate(() => throw new InvalidOperationException("always"));
         root.PerformOnUpdate(Tick);
 
-        world.Host.Step();
-        Assert.Equal(0, ticks);
-        Assert.Contains(world.Messages(LogLevel.Exception), m => m.Contains("once", StringComparison.Ordinal));
+        world.Host.Step(2);
 
-        world.Host.Step();
-        Assert.Equal(1, ticks);
+        Assert.Equal(2, ticks);
+        Assert.Equal(2, world.Messages(LogLevel.Exception).Count(m => m.Contains("A scheduled update action failed", StringComparison.Ordinal)));
     }
 
     [Fact]

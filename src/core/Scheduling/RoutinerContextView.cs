@@ -69,18 +69,17 @@ public class RoutinerContextView : ContextViewBase, IRoutineProvider
 
     private static void RunPass(List<Action> actions, string pass)
     {
-        var i = 0;
-        try
+        for (var i = 0; i < actions.Count; i++)
         {
-            for (; i < actions.Count; i++)
+            try
             {
                 actions[i]();
             }
-        }
-        catch (Exception e)
-        {
-            // The rest of this pass waits for the next frame.
-            Log.Exception($"A scheduled {pass} action failed", e);
+            catch (Exception e)
+            {
+                // The rest of the pass still runs.
+                Log.Exception($"A scheduled {pass} action failed", e);
+            }
         }
     }
 
