@@ -147,7 +147,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             else
             {
-                instanced.DrawEach(transparent, material);
+                DrawEach(transparent);
             }
 
             calls += labels.Draw(runtime, camera);
@@ -231,8 +231,26 @@ public sealed unsafe class SceneRenderer : IDisposable
             (list[i].Color.A < MeshBatches.OpaqueAlpha ? transparent : opaque).Add(list[i]);
         }
 
-        instanced.DrawEach(opaque, material);
+        DrawEach(opaque);
         transparent.Sort(backToFront);
+    }
+
+    private void DrawEach(List<MeshRenderer> renderers)
+    {
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var m = renderers[i];
+            if (m.Color.A <= 0.001f)
+            {
+                continue;
+            }
+
+            var mesh = instanced.LegacyMesh(m.Mesh);
+            R.SetShaderValue(shader, unlitLoc, m.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = m.Color.ToRaylib();
+            R.DrawMesh(mesh, material, m.Transform.LocalToWorld.ToRaylib());
+            instanced.Count(mesh.TriangleCount);
+        }
     }
 
     private void DrawTexts(GameRuntime runtime, RenderWorld world, int width, int height)

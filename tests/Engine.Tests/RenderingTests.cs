@@ -200,5 +200,18 @@ public sealed class RenderingTests : IDisposable
         Assert.Equal(6, ParticleWorld.Of(host.Runtime).Count);
     }
 
+    [Fact]
+    public void A_world_text_counts_only_real_changes_of_its_text()
+    {
+        var label = new SceneObject("label").AddComponent<WorldText>();
+        label.Text = "+10";
+        var baked = label.Version;
+        label.Text = "+10";
+        label.Color = Color.Red;
+        Assert.Equal(baked, label.Version);
+        label.Text = "X2";
+        Assert.Equal(baked + 1, label.Version);
+    }
+
     private static MeshRenderer Unit(MeshKind kind, Vector3 at) => MeshRenderer.Create("unit", kind, at, Vector3.One, Color.White);
 }

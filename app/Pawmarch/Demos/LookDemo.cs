@@ -23,6 +23,10 @@ public sealed class LookDemo : IDemoScene
     public void Build(Scene scene)
     {
         var camera = Scenery.SkyAndSun(new Vector3(0, 2, -4), Vector3.Zero);
+        // The ragdoll lands on the platform: give it a collider (the renderer sits on its own object).
+        var floor = new SceneObject("Floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 57);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(12, 1, 126);
         Scenery.Platform(-6, 120);
 
         // Animals in a row, running in place.

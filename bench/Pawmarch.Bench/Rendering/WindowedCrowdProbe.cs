@@ -9,7 +9,7 @@ namespace Pawmarch.Bench.Rendering;
 /// <summary>
 /// Frame times of the crowd demo in a real window (540 × 960, software GL under Xvfb): N running animals with
 /// shadows, a gate row and labels, drawn instanced and then one draw per renderer, for N = 500, 2,000 and
-/// 10,000 in one run. Prints median and p95 frame time, draw calls and bytes allocated per measured frame.
+/// 10,000 in one run, after a scene without animals that shows the floor. Prints median and p95 frame time, draw calls and bytes allocated per measured frame.
 /// Run: xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Pawmarch.Bench -- crowd-window [frames]
 /// </summary>
 public sealed class WindowedCrowdProbe : IBenchProbe
@@ -22,7 +22,8 @@ public sealed class WindowedCrowdProbe : IBenchProbe
     {
         var measured = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var m) && m > 0 ? m : 240;
         int[] sizes = [500, 2000, 10000];
-        var runs = new List<Config>();
+        // No animals at all: the floor (sky, platform, gates, labels) on this machine at this load.
+        var runs = new List<Config> { new(0, true, measured) };
         foreach (var n in sizes)
         {
             runs.Add(new Config(n, true, measured));

@@ -27,7 +27,7 @@ internal sealed unsafe class InstancedRenderer : IDisposable
     private readonly RenderTexture2D[] atlases = new RenderTexture2D[MeshKinds.Count];
     private readonly bool[] atlasBaked = new bool[MeshKinds.Count];
     private readonly GpuMesh quad;
-    private readonly InstanceData[] one = new InstanceData[AtlasFrames];
+    private readonly InstanceData[] atlasPoses = new InstanceData[AtlasFrames];
     private readonly Shader meshShader;
     private readonly Shader quadShader;
     private readonly int meshMvp;
@@ -157,29 +157,24 @@ internal sealed unsafe class InstancedRenderer : IDisposable
         }
     }
 
-    /// <summary>Every renderer on its own through raylib's mesh drawing: the path the instanced one replaces.</summary>
-    public void DrawEach(List<MeshRenderer> renderers, Material material)
+    /// <summary>The kind's mesh as a raylib mesh, for the per-mesh path (one draw per renderer).</summary>
+    public Mesh LegacyMesh(MeshKind kind)
     {
-        for (var i = 0; i < renderers.Count; i++)
+        var k = (int)kind;
+        if (!legacyLoaded[k])
         {
-            var m = renderers[i];
-            if (m.Color.A <= 0.001f)
-            {
-                continue;
-            }
-
-            var kind = (int)m.Mesh;
-            if (!legacyLoaded[kind])
-            {
-                legacy[kind] = ToRaylibMesh(BuiltInMeshes.Build(m.Mesh));
-                legacyLoaded[kind] = true;
-            }
-
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = m.Color.ToRaylib();
-            R.DrawMesh(legacy[kind], material, m.Transform.LocalToWorld.ToRaylib());
-            DrawCalls++;
-            Triangles += legacy[kind].TriangleCount;
+            legacy[k] = ToRaylibMesh(BuiltInMeshes.Build(kind));
+            legacyLoaded[k] = true;
         }
+
+        return legacy[k];
+    }
+
+    /// <summary>Counts a draw made outside this renderer.</summary>
+    public void Count(int triangles)
+    {
+        DrawCalls++;
+        Triangles += triangles;
     }
 
     public void Dispose()
@@ -293,11 +288,9 @@ internal sealed unsafe class InstancedRenderer : IDisposable
             FovY = Sprite.Y,
             Projection = CameraProjection.Orthographic,
         };
-
-        // Lit like the world: the light must be known before the first bake.
         for (var f = 0; f < AtlasFrames; f++)
         {
-            one[f] = new InstanceData
+            atlasPoses[f] = new InstanceData
             {
                 // Frames left to right on screen: the projection is mirrored, so +x is to the right.
                 Position = new Vector3((f - ((AtlasFrames - 1) / 2f)) * Sprite.X, 0, 0),
@@ -312,6 +305,7 @@ internal sealed unsafe class InstancedRenderer : IDisposable
         R.BeginTextureMode(target);
         R.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
         R.BeginMode3D(cam);
+        // A strip of square cells, mirrored like the game's projection so the sprites are not flipped.
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
         var halfH = Sprite.Y / 2;
@@ -328,7 +322,7 @@ internal sealed unsafe class InstancedRenderer : IDisposable
         R.SetShaderValue(meshShader, meshAmbient, ambient, ShaderUniformDataType.Vec3);
         R.SetShaderValue(meshShader, meshUnlit, 0f, ShaderUniformDataType.Float);
         Rlgl.EnableShader(meshShader.Id);
-        MeshOf(kind).Draw(one);
+        MeshOf(kind).Draw(atlasPoses);
         Rlgl.DisableShader();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
