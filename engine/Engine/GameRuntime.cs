@@ -298,6 +298,7 @@ public sealed class GameRuntime : IDisposable
         clock.FrameCount++;
         var unscaled = Math.Clamp(frameSeconds, 0f, clock.MaximumDeltaTime);
         clock.UnscaledDeltaTime = unscaled;
+        clock.RealDeltaTime = Math.Max(0f, frameSeconds);
         clock.DeltaTime = unscaled * clock.TimeScale;
         clock.UnscaledTime += unscaled;
         var now = RealtimeClock.Now;

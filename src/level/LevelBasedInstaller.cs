@@ -21,6 +21,7 @@ public class LevelBasedInstaller : ModuleInstaller
         injection.Bind<ILevelConfigProvider>().To<LevelConfigProvider>().ToSingleton();
         injection.Bind<ILevelsValidator>().To<TemplateLevelsValidator>().ToSingleton();
         injection.Bind<ILevelStateProvider>().To<LevelStateTracker>().ToSingleton();
+        injection.Bind<ITimeCounterController>().To<TimeCounterController>().ToSingleton();
         BindSequences(CommandBinder!);
     }
 
@@ -65,8 +66,9 @@ public class LevelBasedInstaller : ModuleInstaller
     }
 
     /// <summary>
-    /// Makes the level provider and the state tracker at module start, so the tracker listens from the start and the
-    /// provider is a registered saveable before the save is applied; registers the debug level keys.
+    /// Makes the level provider, the state tracker and the time counters at module start, so the tracker and the
+    /// counters listen from the start and the provider is a registered saveable before the save is applied; registers
+    /// the debug level keys.
     /// </summary>
     public sealed class Initializer : IModuleInitializer
     {
@@ -78,6 +80,10 @@ public class LevelBasedInstaller : ModuleInstaller
 
         [Inject]
         public ILevelStateProvider LevelStateProvider { get; set; } = null!;
+
+        // Made here so the counters hear the first level start.
+        [Inject]
+        public ITimeCounterController TimeCounters { get; set; } = null!;
 
         [Inject]
         public LevelBasedConfigs Configs { get; set; } = null!;

@@ -79,6 +79,7 @@ public sealed class RealBootTests : IDisposable
     // Every sequence of the shipped game; a module that fills a place changes its line here. "-": an empty place
     // (skipped) or a signal without commands.
     private const string PinnedSequences = """
+        FPSCounterSignal: -
         FinishStarted: -
         GameSceneLoaded: SignalWrapper<SwitchingToHome>, SetupHomeCameraCommand
         LevelCompleted:
