@@ -194,4 +194,25 @@ public sealed class CatalogueTests : IDisposable
             " <color=yellow>Warning</color> Area template with id <color=yellow>spare</color> wasn't used in current levels list.\n",
             report);
     }
+
+    [Theory]
+    [InlineData(-0.5f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void A_delay_that_is_not_a_finite_wait_is_refused_by_key_and_the_others_are_kept(float bad)
+    {
+        using var log = new LogCapture();
+        var configs = new LevelBasedConfigs
+        {
+            LevelsOrder = new StraightLevelsOrder { MainLevelsOrder = ["L1"] },
+            LevelSettings = new LevelSettings { LevelLoadingDelay = 0.3f, LevelFailDelay = bad, LevelCompleteDelay = 1.5f },
+        };
+
+        configs.PostProcess();
+
+        Assert.Equal((0.3f, 0f, 1.5f), (configs.LevelSettings.LevelLoadingDelay, configs.LevelSettings.LevelFailDelay, configs.LevelSettings.LevelCompleteDelay));
+        var error = Assert.Single(log.At(LogLevel.Error), e => e.Message.Contains("levels_settings", StringComparison.Ordinal));
+        Assert.StartsWith("Invalid levels_settings value LevelFailDelay = ", error.Message);
+    }
 }

@@ -146,6 +146,32 @@ public sealed class StartUpTests : IDisposable
     }
 
     [Fact]
+    public void A_component_that_cannot_be_read_starts_its_saveable_fresh_and_the_file_is_kept_beside_an_older_aside_copy()
+    {
+        using var log = new LogCapture();
+        var worker = new LocalSaveWorker(dataDir);
+        var json = new SaveParser().ToJson(Saves.FourComponents(level: 6));
+        json["LevelSave"]!["Level"] = 2.5;
+        var bytes = new SavePacker(TestKeys.Settings).Pack(json);
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllBytes(worker.Filename, bytes);
+        var older = worker.Filename + LocalSaveWorker.UnappliedSuffix;
+        File.WriteAllText(older, "kept by an earlier run");
+        using var run = new Run(dataDir);
+
+        run.Start();
+
+        Assert.Equal(SequenceOutcome.Completed, run.Outcome);
+        Assert.Equal(1, run.Level.State!.Level);
+        Assert.True(run.Ads.State!.ShouldDisable);
+        Assert.Equal("kept by an earlier run", File.ReadAllText(older));
+        Assert.Equal(bytes, File.ReadAllBytes(older + ".1"));
+        var kept = Assert.Single(log.At(LogLevel.Warning), e => e.Message.StartsWith("The save has components that could not be read (LevelSave)", StringComparison.Ordinal));
+        Assert.EndsWith("it is kept as " + older + ".1", kept.Message);
+        Assert.DoesNotContain(log.At(LogLevel.Warning), e => e.Message.Contains("could not be applied whole", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task Restoring_without_a_snapshot_fails_and_a_snapshot_is_handed_in_once()
     {
         var holder = new SaveHolder();

@@ -43,5 +43,22 @@ public class LevelBasedConfigs : IPostProcessable
         {
             Log.Error("<color=red>Invalid levels order in configuration: " + problem + "</color>");
         }
+
+        LevelSettings.LevelLoadingDelay = CheckedDelay(nameof(LevelSettings.LevelLoadingDelay), LevelSettings.LevelLoadingDelay);
+        LevelSettings.LevelEndDelay = CheckedDelay(nameof(LevelSettings.LevelEndDelay), LevelSettings.LevelEndDelay);
+        LevelSettings.LevelFailDelay = CheckedDelay(nameof(LevelSettings.LevelFailDelay), LevelSettings.LevelFailDelay);
+        LevelSettings.LevelCompleteDelay = CheckedDelay(nameof(LevelSettings.LevelCompleteDelay), LevelSettings.LevelCompleteDelay);
+    }
+
+    // A wait is a finite number of seconds, zero or more: anything else would stall or skip the level flow.
+    private static float CheckedDelay(string key, float value)
+    {
+        if (float.IsFinite(value) && value >= 0)
+        {
+            return value;
+        }
+
+        Log.Error($"Invalid levels_settings value {key} = {value.ToString(System.Globalization.CultureInfo.InvariantCulture)}: a delay is a finite number of seconds, zero or more; using the default 0");
+        return 0;
     }
 }

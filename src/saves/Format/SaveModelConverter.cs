@@ -52,6 +52,7 @@ public sealed class SaveModelConverter : JsonConverter
         SerializationHeader? header = null;
         var components = new Dictionary<Type, ISaveComponent>();
         var order = new List<Type>();
+        var unread = new List<string>();
         foreach (var property in document.Properties())
         {
             if (property.Name == HeaderKey)
@@ -71,7 +72,20 @@ public sealed class SaveModelConverter : JsonConverter
             }
             else if (SaveComponentTypes.ByKey.TryGetValue(property.Name, out var type))
             {
-                var read = property.Value.ToObject(type, serializer);
+                object? read;
+                try
+                {
+                    read = property.Value.ToObject(type, serializer);
+                }
+                catch (SaveValueException e)
+                {
+                    // A value that cannot be what the component declares: that component is unreadable, the others
+                    // still load, and its saveable starts from its initial state.
+                    Engine.Log.Error($"The saved component {property.Name} is corrupted ({e.Message}); it is left out");
+                    unread.Add(property.Name);
+                    continue;
+                }
+
                 if (read is not ISaveComponent component)
                 {
                     throw new JsonSerializationException(string.Format("Type {0} is not {1}!", type, nameof(ISaveComponent)));
@@ -87,6 +101,6 @@ public sealed class SaveModelConverter : JsonConverter
         }
 
         header ??= new SerializationHeader(DateTime.UtcNow);
-        return new SaveModel(header, order.Select(t => components[t]).ToList());
+        return new SaveModel(header, order.Select(t => components[t]).ToList()) { UnreadComponents = unread };
     }
 }

@@ -22,7 +22,7 @@ public sealed class SaveParser : ISaveParser
         SerializationBinder = SaveTypeBinder.Instance,
         DateTimeZoneHandling = DateTimeZoneHandling.Utc,
         DateParseHandling = DateParseHandling.DateTime,
-        Converters = { new StringEnumConverter(), new SaveModelConverter() },
+        Converters = { new StringEnumConverter(), new SaveModelConverter(), new WholeNumberConverter() },
     });
 
     public JObject ToJson(SaveModel model)

@@ -13,6 +13,9 @@ public sealed class SaveModel
 
     public List<ISaveComponent> Components { get; }
 
+    /// <summary>Keys of components that were in the file but could not be read; they are not in <see cref="Components"/>.</summary>
+    public IReadOnlyList<string> UnreadComponents { get; init; } = [];
+
     public DateTime TimeStamp => Header.SaveTimestamp;
 
     public bool CameFromNewBuild => Header.Version > Serialization.CurrentVersion;

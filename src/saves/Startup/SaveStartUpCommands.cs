@@ -82,9 +82,17 @@ public sealed class WaitAndApplySaveCommand : AsyncCommand
     [Inject(SaveOrigin.Local)]
     public ISaveIoWorker Offline { get; set; } = null!;
 
+    private bool keptAside;
+
     protected override async Task ExecuteAsync()
     {
         var save = await Holder.RetreiveAsync();
+        if (save.Result is { UnreadComponents.Count: > 0 } partial)
+        {
+            // The next save replaces the file without the parts that could not be read: keep it whole first.
+            KeepAside($"has components that could not be read ({string.Join(", ", partial.UnreadComponents)})");
+        }
+
         try
         {
             Saver.LoadFromSave(save);
@@ -94,13 +102,26 @@ public sealed class WaitAndApplySaveCommand : AsyncCommand
             // Go on with what can be applied: holding the start-up here would hang the game. The file is kept
             // aside first, because the next save replaces it with what is left of it.
             Log.Error("Critical error occured during save applying: " + e.Message, e.ToString());
-            var aside = save.IsInitial || save.Result == null ? null : (Offline as LocalSaveWorker)?.KeepLastReadAside();
-            if (aside != null)
+            if (!save.IsInitial && save.Result != null)
             {
-                Log.Warning($"The save that could not be applied whole is kept as {aside}");
+                KeepAside("could not be applied whole");
             }
 
             Saver.CompleteFailedLoad(save, e as SaveApplyException ?? new SaveApplyException(e.Message, 0, e));
+        }
+    }
+
+    private void KeepAside(string why)
+    {
+        if (keptAside)
+        {
+            return;
+        }
+
+        keptAside = true;
+        if ((Offline as LocalSaveWorker)?.KeepLastReadAside() is { } aside)
+        {
+            Log.Warning($"The save {why}; it is kept as {aside}");
         }
     }
 }

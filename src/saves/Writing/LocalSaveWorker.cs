@@ -41,7 +41,10 @@ public class LocalSaveWorker : ISaveIoWorker, ISaveIoBackupReader
     /// <summary>Far above any real save (a few kilobytes): a bigger file is not read at all.</summary>
     public const long MaxSaveBytes = 8 << 20;
 
+    private const int MaxAsideFiles = 20;
+
     private bool servedBackup;
+    private bool saveUnreadable;
     private byte[]? lastRead;
 
     public LocalSaveWorker()
@@ -82,7 +85,10 @@ public class LocalSaveWorker : ISaveIoWorker, ISaveIoBackupReader
             return Task.FromResult<byte[]?>(null);
         }
 
+        // The save could not be decoded: until a new save is committed the backup is the one good copy, so the
+        // next commit must not move the unreadable file over it.
         servedBackup = true;
+        saveUnreadable = true;
         lastRead = ReadFile(BackupFilename, out _);
         return Task.FromResult(lastRead);
     }
@@ -115,7 +121,9 @@ public class LocalSaveWorker : ISaveIoWorker, ISaveIoBackupReader
 
     /// <summary>
     /// Writes the bytes last read (the copy that was decoded) to "save.dat.unapplied", so a save that could not be
-    /// applied whole survives the next save. Returns the file written, or null.
+    /// applied whole survives the next save. An aside file of an earlier run is never replaced: the next free
+    /// name is taken ("save.dat.unapplied.1", ...), and a file already holding these bytes is reused. Returns the
+    /// file, or null.
     /// </summary>
     public string? KeepLastReadAside()
     {
@@ -124,7 +132,31 @@ public class LocalSaveWorker : ISaveIoWorker, ISaveIoBackupReader
             return null;
         }
 
-        var aside = SafeFiles.FreeName(Filename + UnappliedSuffix);
+        var first = Filename + UnappliedSuffix;
+        var aside = first;
+        for (var i = 1; i <= MaxAsideFiles; i++)
+        {
+            var kind = SafeFiles.KindOf(aside, followLinks: false);
+            if (kind == FileKind.Missing)
+            {
+                break;
+            }
+
+            if (kind == FileKind.Regular && SafeFiles.TryRead(aside, MaxSaveBytes, out var held, out _) == FileReadStatus.Read
+                && held.AsSpan().SequenceEqual(lastRead))
+            {
+                return aside;
+            }
+
+            aside = first + "." + i;
+        }
+
+        if (SafeFiles.KindOf(aside, followLinks: false) != FileKind.Missing)
+        {
+            Log.Error($"Could not keep the save aside: {first} and {MaxAsideFiles} more are taken");
+            return null;
+        }
+
         try
         {
             SafeFiles.WriteFresh(aside, lastRead, flushToDisk: true);
@@ -162,7 +194,7 @@ public class LocalSaveWorker : ISaveIoWorker, ISaveIoBackupReader
 
         // Only a committed save moves to the backup: a folder or a pipe in its place stays and fails the rename.
         var backedUp = false;
-        if (SafeFiles.KindOf(destinationFileName, followLinks: false) == FileKind.Regular)
+        if (!saveUnreadable && SafeFiles.KindOf(destinationFileName, followLinks: false) == FileKind.Regular)
         {
             Step(CommitStep.BeforeBackupRename);
             Move(destinationFileName, backupFileName);
@@ -187,6 +219,7 @@ public class LocalSaveWorker : ISaveIoWorker, ISaveIoBackupReader
             throw;
         }
 
+        saveUnreadable = false;
         Step(CommitStep.AfterSaveRename);
         Step(CommitStep.BeforeSync);
         SafeFiles.SyncDirectory(Path.GetDirectoryName(Path.GetFullPath(destinationFileName))!);
