@@ -239,8 +239,8 @@ public static class AreaBuilder
 
     private static readonly Color[] Rainbow =
     [
-        Color.FromHex("#4CD964"), Color.FromHex("#A6E22E"), Color.FromHex("#FFD23F"), Color.FromHex("#FF9F2E"),
-        Color.FromHex("#FF5A5A"), Color.FromHex("#D65DB1"), Color.FromHex("#8E5CF7"),
+        Color.FromHex("#4CD964"), Color.FromHex("#2EC4B6"), Color.FromHex("#3FA0FF"), Color.FromHex("#5B6CF7"),
+        Color.FromHex("#8E5CF7"), Color.FromHex("#B44CE0"),
     ];
 
     private static void BuildSoldierGroups(Transform parent, AreaData area)
@@ -295,10 +295,13 @@ public static class AreaBuilder
     private static void BuildDisplay(PlayerGroup group)
     {
         var counterObj = new SceneObject("Counter", group.Transform);
-        counterObj.Transform.LocalPosition = new Vector3(0f, 4f, 0f);
         var text = counterObj.AddComponent<WorldText>();
         text.Height = 0.9f;
         var counter = counterObj.AddComponent<CharactersCounter>();
+        // Units stand under a metre tall: the label sits just over their heads and rises with the crowd's radius.
+        counter.StartHeight = 1.6f;
+        counter.CircleCoefSize = 0.25f;
+        counterObj.Transform.LocalPosition = new Vector3(0f, counter.StartHeight, 0f);
         counter.AmountLabel = text;
         counter.PlayerGroup = group;
 

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Cameras;
 using Engine.Rendering;
 using Engine.Tweening;
+using Engine.Ui;
 using Game.Flow;
 using Game.LevelBased;
 using Korvane.Core;
@@ -42,6 +43,9 @@ public static class GameScene
         new SceneObject(LevelParentName).AddComponent<TemplateLevelParent>();
         new SceneObject("Steering").AddComponent<KeyboardSteering>();
         new SceneObject("Auto start").AddComponent<AutoStarter>();
+
+        // The in-level display, until the game window carries the bar.
+        ProgressBar.Create(UiFactory.CreateCanvas("Level display", sortOrder: 5).Transform);
 
         // Windows open under this root; the clouds hide window changes that ask for them.
         WindowTemplates.CreateRoot();
