@@ -182,7 +182,8 @@ public sealed class BatchRunner : IDisposable
                 }
                 else
                 {
-                    wake.Wait();
+                    // Bounded, so a worker looks at the ticket again now and then even if a wake-up is missed.
+                    wake.Wait(50);
                     spins = 0;
                 }
 

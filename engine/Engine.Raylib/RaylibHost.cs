@@ -36,6 +36,18 @@ public sealed record WindowOptions
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
+    /// <summary>
+    /// Feeds one raylib automation event (type and two parameters) as if the system had sent it: probes drive the
+    /// real window's input this way without touching raylib themselves.
+    /// </summary>
+    public static unsafe void ReplayInput(uint type, int first, int second)
+    {
+        var e = new Raylib_cs.AutomationEvent { Frame = 0, Type = type };
+        e.Params[0] = first;
+        e.Params[1] = second;
+        Raylib_cs.Raylib.PlayAutomationEvent(e);
+    }
+
     /// <summary>The game screen's size in pixels; the window shows it scaled to fit.</summary>
     public const int ScreenWidth = 540;
     public const int ScreenHeight = 960;

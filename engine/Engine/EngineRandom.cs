@@ -7,6 +7,9 @@ public static class EngineRandom
 {
     private static System.Random R => GameRuntime.Current.Random;
 
+    /// <summary>The running game's random numbers, for code that takes a <see cref="System.Random"/>.</summary>
+    public static System.Random Generator => R;
+
     public static void Seed(int seed) => GameRuntime.Current.Random = new System.Random(seed);
 
     /// <summary>A value in [0, 1].</summary>

@@ -22,6 +22,10 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public MainThreadContext(IRealtimeClock? clock = null) => this.clock = clock ?? new WallClock();
 
+    /// <summary>The running game's context: the one of this frame on the main thread, else the current runtime's.</summary>
+    public static MainThreadContext? Running =>
+        SynchronizationContext.Current as MainThreadContext ?? (GameRuntime.HasCurrent ? GameRuntime.Current.MainThread : null);
+
     /// <summary>The clock the real-time waits read.</summary>
     public IRealtimeClock Clock => clock;
 

@@ -228,6 +228,12 @@ public static class Resources
 {
     private static ResourceStore S => GameRuntime.Current.Resources;
 
+    /// <summary>The running game's store.</summary>
+    public static ResourceStore Store => S;
+
+    /// <summary>The running game's store, or null outside a game (tools, plain tests).</summary>
+    public static ResourceStore? StoreIfRunning => GameRuntime.HasCurrent ? GameRuntime.Current.Resources : null;
+
     public static T? Load<T>(string path)
         where T : class => S.Load<T>(path);
 

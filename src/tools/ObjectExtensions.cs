@@ -6,7 +6,7 @@ namespace Korvane.Utils;
 public static class Extensions
 {
     /// <summary>A uniformly chosen element, or the default (none) for an empty list.</summary>
-    public static T? RandomElement<T>(this IReadOnlyList<T> list) => RandomElement(list, GameRuntime.Current.Random);
+    public static T? RandomElement<T>(this IReadOnlyList<T> list) => RandomElement(list, EngineRandom.Generator);
 
     /// <summary>A uniformly chosen element drawn from <paramref name="random"/>, or the default for an empty list.</summary>
     public static T? RandomElement<T>(this IReadOnlyList<T> list, System.Random random)

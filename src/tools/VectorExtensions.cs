@@ -17,7 +17,7 @@ public static class Extensions
         direction - (normal * Vector3.Dot(direction, normal));
 
     /// <summary>A shuffled copy (Fisher–Yates, by the game's random numbers); the input is left as it is.</summary>
-    public static List<T> Shuffle<T>(this IReadOnlyList<T> list) => Shuffle(list, GameRuntime.Current.Random);
+    public static List<T> Shuffle<T>(this IReadOnlyList<T> list) => Shuffle(list, EngineRandom.Generator);
 
     /// <summary>A shuffled copy drawn from <paramref name="random"/>; the input is left as it is.</summary>
     public static List<T> Shuffle<T>(this IReadOnlyList<T> list, System.Random random)

@@ -47,8 +47,8 @@ internal sealed class GameWorld : IDisposable
         Log = new LogCapture();
         Context.ResetAll();
         Host = new HeadlessHost(frameTime);
-        AsyncTools.Initialize();
-        NextFrameHelper.Initialize();
+        AsyncTools.Initialize(Host.Runtime);
+        NextFrameHelper.Initialize(Host.Runtime);
         Routiner = new SceneObject("Root").AddComponent<RoutinerContextView>();
         Context = new Context(Routiner).Start();
         Binder.Bind<IRoutineProvider>().ToValue(Routiner);

@@ -20,8 +20,8 @@ internal sealed class LevelWorld : IDisposable
         Log.Written += Capture;
         Context.ResetAll();
         Host = new HeadlessHost(0.02f);
-        AsyncTools.Initialize();
-        NextFrameHelper.Initialize();
+        AsyncTools.Initialize(Host.Runtime);
+        NextFrameHelper.Initialize(Host.Runtime);
         Routiner = new SceneObject("Root").AddComponent<RoutinerContextView>();
         Context = new Context(Routiner).Start();
         Binder.Bind<IRoutineProvider>().ToValue(Routiner);

@@ -11,7 +11,7 @@ public sealed class SchedulerTests : IDisposable
     public SchedulerTests()
     {
         root = world.StartApp();
-        AsyncTools.Initialize();
+        AsyncTools.Initialize(world.Runtime);
     }
 
     public void Dispose() => world.Dispose();
@@ -126,7 +126,7 @@ public sealed class SchedulerTests : IDisposable
             });
             NextFrameHelper.Enqueue(() => order.Add("b"));
         };
-        NextFrameHelper.Initialize();
+        NextFrameHelper.Initialize(world.Runtime);
 
         world.Host.Step();
         Assert.Empty(order);

@@ -15,6 +15,7 @@ public sealed class SettingsTests : IDisposable
         Write("Settings/BetaData.json", """{ "Count": 7 }""");
         Write("Settings/BrokenData.json", """{ "Count": "seven" """);
         world = new World(content);
+        binder.Bind<ResourceStore>().ToValue(world.Host.Runtime.Resources);
         AlphaHolder.Loads = 0;
     }
 

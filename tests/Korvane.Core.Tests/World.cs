@@ -15,7 +15,6 @@ public sealed class World : IDisposable
         Context.ResetAll();
         AppRoot.Inited = false;
         AppRoot.RunningBuild = BuildType.Release;
-        Icons.Clear();
         Host = new HeadlessHost(1f / 60f, new RuntimeOptions { ContentRoot = contentRoot });
         Log.Written += OnWritten;
     }
@@ -76,7 +75,6 @@ public sealed class World : IDisposable
         Log.Written -= OnWritten;
         Context.ResetAll();
         AppRoot.Inited = false;
-        Icons.Clear();
         Host.Dispose();
     }
 

@@ -4,7 +4,6 @@ using Engine;
 using Engine.Audio;
 using Engine.Audio.Synthesis;
 using Engine.Cameras;
-using Engine.Raylib.Audio;
 using Engine.Rendering;
 using Engine.Tweening;
 
@@ -66,12 +65,7 @@ public sealed class MotionDemo : IDemoScene
         status.Position = new Vector2(0.5f, 0.93f);
         status.FontSize = 54;
 
-        // Only a windowed run opens the sound device (headless runs stay silent).
-        if (Engine.Raylib.RaylibHost.ScreenRect.Width > 0)
-        {
-            RaylibAudio.Install(runtime);
-        }
-
+        // The host gives the sound device (a windowed run opens it, a headless one stays silent).
         var audio = AudioSystem.Of(runtime);
         var music = new SceneObject("Theme").AddComponent<AudioSource>();
         music.Clip = AudioClip.Load(GameClips.Theme);

@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using Engine.Raylib;
 using Pawmarch.Demos;
-using Raylib_cs;
 
 namespace Pawmarch.Bench.Ui;
 
@@ -94,12 +93,6 @@ public sealed class WindowedCanvasProbe : IBenchProbe
             }
         }
 
-        private static unsafe void Play(int type, int a, int b)
-        {
-            var e = new AutomationEvent { Frame = 0, Type = (uint)type };
-            e.Params[0] = a;
-            e.Params[1] = b;
-            Raylib.PlayAutomationEvent(e);
-        }
+        private static void Play(int type, int a, int b) => RaylibHost.ReplayInput((uint)type, a, b);
     }
 }

@@ -13,7 +13,7 @@ public sealed class MediationAdsInstaller : ModuleInstaller
     {
         // The module always verifies: advertising problems never stop the game.
         // Verification comes before any binding: the resources are the running game's.
-        var store = GameRuntime.HasCurrent ? GameRuntime.Current.Resources : null;
+        var store = Resources.StoreIfRunning;
         var settings = store == null ? null : MediationSettings.Load(store);
         if (settings == null)
         {

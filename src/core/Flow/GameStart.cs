@@ -104,8 +104,8 @@ public sealed class InitialSplash : Component
     // The first scene is up: the main thread's waits can be set up now.
     protected override void Awake()
     {
-        AsyncTools.Initialize();
-        NextFrameHelper.Initialize();
+        AsyncTools.Initialize(SceneObject.Runtime);
+        NextFrameHelper.Initialize(SceneObject.Runtime);
     }
 
     protected override void Start() => StartRoutine(LoadLoader());

@@ -32,8 +32,8 @@ public class AppRoot : RoutinerContextView
         Time.RunInBackground = true;
         Time.TargetFrameRate = 60;
         SceneObject.DontDestroyOnLoad(SceneObject);
-        AsyncTools.Initialize();
-        NextFrameHelper.Initialize();
+        AsyncTools.Initialize(SceneObject.Runtime);
+        NextFrameHelper.Initialize(SceneObject.Runtime);
         var context = CreateContext(this);
         Context = context;
         Inited = true;

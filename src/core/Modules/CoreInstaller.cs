@@ -37,7 +37,7 @@ public sealed class CoreInstaller : ModuleInstaller
 
     protected override void ExecuteAfterBind()
     {
-        SettingsResources.EnsureInstalled(GameRuntime.Current.Resources);
+        SettingsResources.EnsureInstalled(InjectionBinder!.GetInstance<ResourceStore>());
         InjectionBinder!.Bind<IUniversalUserIdStorage>().To<PreferenceUniversalUserIdStorage>().ToSingleton();
     }
 }

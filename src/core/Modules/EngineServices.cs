@@ -30,6 +30,8 @@ public static class EngineServices
         binder.Bind<ResourceStore>().ToValue(runtime.Resources);
         binder.Bind<PreferenceStore>().ToValue(runtime.Prefs);
         binder.Bind<MainThreadContext>().ToValue(runtime.MainThread);
+        // The one place in module code that reaches the runtime's services: it binds them for everyone else.
+#pragma warning disable RS0030
         binder.Bind<PhysicsWorld>().ToFactory(() => PhysicsWorld.Of(runtime));
         binder.Bind<InputSystem>().ToFactory(() => InputSystem.Of(runtime));
         binder.Bind<AudioSystem>().ToFactory(() => AudioSystem.Of(runtime));
@@ -42,5 +44,6 @@ public static class EngineServices
         binder.Bind<ParticleWorld>().ToFactory(() => ParticleWorld.Of(runtime));
         binder.Bind<MeshBatches>().ToFactory(() => MeshBatches.Of(runtime));
         binder.Bind<RenderSettings>().ToFactory(() => RenderSettings.Of(runtime));
+#pragma warning restore RS0030
     }
 }

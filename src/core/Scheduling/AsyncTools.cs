@@ -15,12 +15,13 @@ public static class AsyncTools
 
     public static SynchronizationContext? MainThreadContext { get; private set; }
 
-    /// <summary>Records the calling thread as the main thread; falls back to the runtime's context outside a frame.</summary>
-    public static void Initialize()
+    /// <summary>Records the calling thread as <paramref name="runtime"/>'s main thread.</summary>
+    public static void Initialize(GameRuntime runtime)
     {
-        runtime = GameRuntime.HasCurrent ? GameRuntime.Current : null;
+        ArgumentNullException.ThrowIfNull(runtime);
+        AsyncTools.runtime = runtime;
         MainThreadId = Environment.CurrentManagedThreadId;
-        MainThreadContext = SynchronizationContext.Current ?? (GameRuntime.HasCurrent ? GameRuntime.Current.MainThread : null);
+        MainThreadContext = SynchronizationContext.Current ?? runtime.MainThread;
         mainThreadAwaiter = new SynchronizationContextAwaiter(MainThreadContext);
         threadPoolAwaiter = new ThreadPoolContextAwaiter();
         nextFrameAwaiter = new NextFrameAwaiter();
@@ -28,12 +29,12 @@ public static class AsyncTools
 
     public static bool IsMainThread() => IsCurrent()
         ? Environment.CurrentManagedThreadId == MainThreadId
-        : GameRuntime.HasCurrent && GameRuntime.Current.MainThread.IsMainThread;
+        : Engine.MainThreadContext.Running is { IsMainThread: true };
 
     /// <summary>Resumes on the main thread; before initialisation (or in a newer runtime) through the runtime's own context.</summary>
     public static Awaiter ToMainThread() => IsCurrent()
         ? mainThreadAwaiter!
-        : GameRuntime.HasCurrent ? new SynchronizationContextAwaiter(GameRuntime.Current.MainThread) : throw NotInitialized();
+        : Engine.MainThreadContext.Running is { } main ? new SynchronizationContextAwaiter(main) : throw NotInitialized();
 
     public static Awaiter ToThreadPool() => threadPoolAwaiter ??= new ThreadPoolContextAwaiter();
 
@@ -61,11 +62,11 @@ public static class AsyncTools
 
     private static MainThreadContext Timers(SynchronizationContext? context) =>
         context as MainThreadContext
-        ?? MainThreadContext as MainThreadContext
-        ?? (GameRuntime.HasCurrent ? GameRuntime.Current.MainThread : throw NotInitialized());
+        ?? Engine.MainThreadContext.Running
+        ?? throw NotInitialized();
 
     // Initialised for the running runtime (tests and tools make several in one process).
-    private static bool IsCurrent() => mainThreadAwaiter != null && (!GameRuntime.HasCurrent || runtime == GameRuntime.Current);
+    private static bool IsCurrent() => mainThreadAwaiter != null && (Engine.MainThreadContext.Running is not { } main || main == runtime?.MainThread);
 
     private static InvalidOperationException NotInitialized() =>
         new("AsyncTools.Initialize has not run yet: the first scene initialises it on the main thread.");

@@ -12,9 +12,9 @@ public sealed class NextFrameHelper : Component
     public static int Pending => Jobs.Count;
 
     /// <summary>Makes the hidden helper object of the current runtime; does nothing when it exists.</summary>
-    public static void Initialize()
+    public static void Initialize(GameRuntime current)
     {
-        var current = GameRuntime.Current;
+        ArgumentNullException.ThrowIfNull(current);
         if (runtime == current && instance is { IsDestroyed: false })
         {
             return;
@@ -35,7 +35,7 @@ public sealed class NextFrameHelper : Component
     public static void Enqueue(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        Initialize();
+        Initialize(runtime ?? throw new InvalidOperationException("NextFrameHelper.Initialize has not run yet: the first scene initialises it."));
         Jobs.Enqueue(new Job(Time.FrameCount, action));
     }
 

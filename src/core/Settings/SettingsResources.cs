@@ -191,11 +191,14 @@ public abstract class InspectorSettings<T>
     /// <summary>Where the settings file lives in the content.</summary>
     protected virtual string ResourcePath => "Settings/" + typeof(T).Name;
 
+    [Engine.Injection.Inject]
+    public ResourceStore Store { get; set; } = null!;
+
     [Engine.Injection.PostConstruct]
     public void Prepare()
     {
         var path = ResourcePath;
-        var store = GameRuntime.Current.Resources;
+        var store = Store;
         var loader = SettingsResources.Of(store);
         OnLoading(loader, store);
         Data = loader.Read<T>(path);
@@ -226,10 +229,10 @@ public sealed class DefaultIcons
     public string? nullIcon { get; set; }
 }
 
-/// <summary>Icon sets registered by modules, looked up by their type.</summary>
+/// <summary>Icon sets registered by modules, looked up by their type; each running game has its own.</summary>
 public static class Icons
 {
-    private static readonly Dictionary<Type, object> Sets = new();
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ResourceStore, Dictionary<Type, object>> Sets = new();
 
     public static string? NullImage => Get<DefaultIcons>()?.nullIcon;
 
@@ -238,19 +241,36 @@ public static class Icons
         where T : class
     {
         var path = "Ui/Icons/" + typeof(T).Name;
-        SettingsResources.EnsureInstalled(GameRuntime.Current.Resources);
-        var set = Resources.Load<T>(path);
+        var store = Resources.Store;
+        SettingsResources.EnsureInstalled(store);
+        var set = store.Load<T>(path);
         if (set == null)
         {
             Log.Error("Error while loading icons from path " + path);
             return;
         }
 
-        Sets[typeof(T)] = set;
+        lock (Sets)
+        {
+            Sets.GetOrCreateValue(store)[typeof(T)] = set;
+        }
     }
 
     public static T? Get<T>()
-        where T : class => Sets.TryGetValue(typeof(T), out var set) ? (T)set : null;
+        where T : class
+    {
+        lock (Sets)
+        {
+            return Sets.TryGetValue(Resources.Store, out var sets) && sets.TryGetValue(typeof(T), out var set) ? (T)set : null;
+        }
+    }
 
-    public static void Clear() => Sets.Clear();
+    /// <summary>Forgets the running game's sets.</summary>
+    public static void Clear()
+    {
+        lock (Sets)
+        {
+            Sets.Remove(Resources.Store);
+        }
+    }
 }

@@ -18,11 +18,15 @@ public sealed class SerializationVersion
     public static SerializationVersion? LoadResource() => SettingsResource.Load<SerializationVersion>(ResourcePath);
 }
 
-/// <summary>The process-wide serialization versions, read once from the settings resource on first use.</summary>
+/// <summary>
+/// The serialization versions of the running game, read once from its settings resource on first use; each game
+/// (content store) has its own, and code outside a game (tools) shares one set.
+/// </summary>
 public static class Serialization
 {
     private static readonly Lock Gate = new();
-    private static SerializationVersion? versions;
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ResourceStore, SerializationVersion> PerStore = new();
+    private static SerializationVersion? outsideGame;
 
     /// <summary>Written into every new header.</summary>
     public static int CurrentVersion => Versions.CurrentVersion;
@@ -34,16 +38,18 @@ public static class Serialization
     {
         get
         {
+            var store = Resources.StoreIfRunning;
             lock (Gate)
             {
-                if (versions == null)
+                if (store == null)
                 {
-                    versions = GameRuntime.HasCurrent ? SerializationVersion.LoadResource() : null;
-                    if (versions == null)
-                    {
-                        Log.Warning($"No {SerializationVersion.ResourcePath} settings; using serialization version 8, minimum 8.");
-                        versions = new SerializationVersion();
-                    }
+                    return outsideGame ??= Fallback();
+                }
+
+                if (!PerStore.TryGetValue(store, out var versions))
+                {
+                    versions = SerializationVersion.LoadResource() ?? Fallback();
+                    PerStore.AddOrUpdate(store, versions);
                 }
 
                 return versions;
@@ -51,13 +57,31 @@ public static class Serialization
         }
     }
 
-    /// <summary>Replaces the versions read from the resource (tools and tests); null reads the resource again.</summary>
+    /// <summary>Replaces the running game's versions (tools and tests); null reads the resource again.</summary>
     public static void Use(SerializationVersion? value)
     {
+        var store = Resources.StoreIfRunning;
         lock (Gate)
         {
-            versions = value;
+            if (store == null)
+            {
+                outsideGame = value;
+            }
+            else if (value == null)
+            {
+                PerStore.Remove(store);
+            }
+            else
+            {
+                PerStore.AddOrUpdate(store, value);
+            }
         }
+    }
+
+    private static SerializationVersion Fallback()
+    {
+        Log.Warning($"No {SerializationVersion.ResourcePath} settings; using serialization version 8, minimum 8.");
+        return new SerializationVersion();
     }
 }
 
@@ -67,12 +91,12 @@ internal static class SettingsResource
     public static T? Load<T>(string path)
         where T : class
     {
-        if (!GameRuntime.HasCurrent)
+        var store = Resources.StoreIfRunning;
+        if (store == null)
         {
             return null;
         }
 
-        var store = GameRuntime.Current.Resources;
         if (store.Load<T>(path) is { } typed)
         {
             return typed;

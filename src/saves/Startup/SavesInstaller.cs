@@ -37,7 +37,7 @@ public sealed class SavesInstaller : ModuleInstaller
 
         var keys = SaveKeySettings.LoadResource();
         var keyProblem = keys == null ? SettingsFileProblem(SaveKeySettings.ResourcePath) : keys.FindProblem();
-        if (keyProblem != null && keys != null && GameRuntime.Current.Resources.FindFile(SaveKeySettings.ResourcePath) is { } keyFile)
+        if (keyProblem != null && keys != null && Resources.Store.FindFile(SaveKeySettings.ResourcePath) is { } keyFile)
         {
             keyProblem = keyFile + ": " + keyProblem;
         }
@@ -53,7 +53,7 @@ public sealed class SavesInstaller : ModuleInstaller
     // Names the file a player or packager can check, rather than a tool's menu.
     private static string SettingsFileProblem(string resourcePath)
     {
-        var store = GameRuntime.Current.Resources;
+        var store = Resources.Store;
         return store.FindFile(resourcePath) is { } file
             ? $"The settings file {file} cannot be read"
             : $"The settings file {Path.Combine(store.ContentRoot ?? "", resourcePath + ".json")} is missing";

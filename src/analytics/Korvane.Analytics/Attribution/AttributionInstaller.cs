@@ -22,7 +22,7 @@ public sealed class AnalyticsAttributionPlatformInstaller : ModuleInstaller
     protected override IEnumerable<ModuleVerificationResult> FindModuleErrors()
     {
         // Verification runs before any module binds, so the settings reader may not be installed yet.
-        SettingsResources.EnsureInstalled(GameRuntime.Current.Resources);
+        SettingsResources.EnsureInstalled(Resources.Store);
         var settings = Resources.Load<AttributionSettings>(AttributionSettings.Resource);
         if (settings == null)
         {

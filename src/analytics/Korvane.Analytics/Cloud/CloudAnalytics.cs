@@ -48,7 +48,7 @@ public sealed class CloudAnalyticsInstaller : ModuleInstaller
 
     protected override IEnumerable<ModuleVerificationResult> FindModuleErrors()
     {
-        if (!CloudIoWorker.TextResourceExists(GameRuntime.Current.Resources, CloudNames.ConfigurationResource))
+        if (!CloudIoWorker.TextResourceExists(Resources.Store, CloudNames.ConfigurationResource))
         {
             Log.Warning("Cloud configuration file is missing. Cloud will not work properly");
         }

@@ -49,7 +49,7 @@ public sealed class AnalyticsSocialPlatformInstaller : ModuleInstaller
 
     protected override IEnumerable<ModuleVerificationResult> FindModuleErrors()
     {
-        SettingsResources.EnsureInstalled(GameRuntime.Current.Resources);
+        SettingsResources.EnsureInstalled(Resources.Store);
         if (string.IsNullOrWhiteSpace(Resources.Load<SocialSettings>(LocalSocialSdk.SettingsResource)?.AppId))
         {
             Log.Warning("Social app id is missing. Social will not work properly");
