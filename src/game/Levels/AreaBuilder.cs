@@ -32,7 +32,7 @@ public static class AreaBuilder
         BuildPlatforms(root.Transform, area, structurizer.Platforms);
         var crowd = BuildCrowd(root.Transform, area);
         level.PlayerGroupController = crowd.GetComponent<PlayerGroupController>();
-        level.GameCameraTargetGroup = crowd.Transform;
+        level.GameCameraTargetGroup = crowd.Transform.Find("Camera target");
 
         var gates = BuildGateRows(root.Transform, area, structurizer.Platforms);
         BuildBalanceZones(root.Transform, area, gates, structurizer.Platforms[0]);
@@ -90,6 +90,9 @@ public static class AreaBuilder
         var crowd = new SceneObject("Crowd", parent);
         crowd.Transform.Position = new Vector3(0f, 0f, CrowdStartZ);
         var control = new SceneObject("Control", crowd.Transform);
+
+        // The game camera looks ahead of the crowd (which then sits low on the screen) and does not sway with steering.
+        new SceneObject("Camera target", crowd.Transform).Transform.LocalPosition = new Vector3(0f, 0f, 5f);
         var body = new SceneObject("Body", control.Transform) { Layer = PawmarchLayers.CrowdTrigger };
         body.Transform.LocalPosition = new Vector3(0f, UnitHeight, 0f);
 

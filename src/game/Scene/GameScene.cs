@@ -32,9 +32,10 @@ public static class GameScene
         var sun = new SceneObject("Sun").AddComponent<DirectionalLight>();
         sun.Transform.EulerAngles = new Vector3(50, -30, 0);
 
+        // The land far below the track.
         var ground = new SceneObject("Ground");
-        ground.Transform.Position = new Vector3(0, -6f, 150);
-        ground.Transform.LocalScale = new Vector3(400, 0.5f, 500);
+        ground.Transform.Position = new Vector3(0, -8f, 150);
+        ground.Transform.LocalScale = new Vector3(160, 1f, 400);
         ground.AddComponent<MeshRenderer>().Color = Color.FromHex("#8FCB6B");
 
         BuildCameras(camera);

@@ -10,7 +10,9 @@ namespace Pawmarch.Tests.Gameplay;
 
 /// <summary>
 /// The real start-up on a copy of the shipped content, headless on the host clock, with the first level's area
-/// replaced by the one a test gives; play starts by itself. Counts the level's ending signals and keeps the log.
+/// replaced by the one a test gives (area JSON, or an <see cref="AreaData"/> written as the loader reads it) and,
+/// if given, another starting crowd size. Play starts by itself, or at <see cref="Play"/> when the world is made
+/// waiting. Counts the level's ending signals, records the crowd's change events once play begins and keeps the log.
 /// </summary>
 public sealed class GameWorld : IDisposable
 {
@@ -21,7 +23,7 @@ public sealed class GameWorld : IDisposable
     private readonly List<LogEntry> log = [];
     private Vector2 dragging = new(270, 300);
 
-    private GameWorld(string? area, int seed)
+    private GameWorld(string? area, int seed, int? startCount, bool autoStart)
     {
         Log.ConsoleEnabled = false;
         Log.Written += OnLog;
@@ -32,17 +34,27 @@ public sealed class GameWorld : IDisposable
             File.WriteAllText(Path.Combine(content, "Levels", "Generated", "area_01.json"), area);
         }
 
-        Host = new HeadlessHost(FrameTime, new RuntimeOptions { ContentRoot = content, DataDir = data, RandomSeed = seed });
-        PlaySettings.Of(Host.Runtime).AutoStart = true;
-        GameBoot.Start(Host.Runtime, debug: false);
-        if (!Host.RunUntil(() => State == LevelState.Started, 3600))
+        if (startCount != null)
         {
-            throw new InvalidOperationException("The level never started:\n" + Dump());
+            var spawns = Path.Combine(content, "Configs", "characters_spawn_count.json");
+            var json = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(spawns));
+            json["startCharactersCount"] = startCount.Value;
+            File.WriteAllText(spawns, json.ToString());
+        }
+
+        Host = new HeadlessHost(FrameTime, new RuntimeOptions { ContentRoot = content, DataDir = data, RandomSeed = seed });
+        PlaySettings.Of(Host.Runtime).AutoStart = autoStart;
+        GameBoot.Start(Host.Runtime, debug: false);
+        var ready = autoStart ? LevelState.Started : LevelState.Prepared;
+        if (!Host.RunUntil(() => State == ready && Binder.GetInstance<ILevelViewProvider<PawmarchLevel>>().Level?.PlayerGroupController != null, 3600))
+        {
+            throw new InvalidOperationException($"The level never reached {ready}:\n" + Dump());
         }
 
         Binder.GetInstance<LevelCompleting>().AddListener(() => Completing++);
         Binder.GetInstance<LevelFailing>().AddListener(() => Failing++);
         Binder.GetInstance<FinishStarted>().AddListener(() => FinishStarts++);
+        Crowd.OnPlayerUnitsChanged += Changes.Add;
     }
 
     public HeadlessHost Host { get; }
@@ -68,6 +80,11 @@ public sealed class GameWorld : IDisposable
 
     public int FinishStarts { get; private set; }
 
+    /// <summary>The crowd's change events since the world was made.</summary>
+    public List<int> Changes { get; } = [];
+
+    public int Count => Crowd.PlayerUnits.Count;
+
     public IEnumerable<string> Errors
     {
         get
@@ -80,7 +97,30 @@ public sealed class GameWorld : IDisposable
     }
 
     /// <summary>Starts the game on <paramref name="area"/> (area JSON) or on the shipped first level.</summary>
-    public static GameWorld Start(string? area = null, int seed = 5) => new(area, seed);
+    public static GameWorld Start(string? area = null, int seed = 5, int? startCount = null) => new(area, seed, startCount, autoStart: true);
+
+    /// <summary>Starts the game on <paramref name="area"/>, written as an area file; play begins at once unless <paramref name="waiting"/>.</summary>
+    public static GameWorld Start(AreaData area, int? startCount = null, bool waiting = false, int seed = 5) =>
+        new(AreaReader.Write(area), seed, startCount, autoStart: !waiting);
+
+    /// <summary>A straight track of <paramref name="length"/> along +z with the given gate rows, each a row across the track.</summary>
+    public static AreaData Track(float length = 200f, params GateRowData[] rows) => new()
+    {
+        Platforms = [new PlatformData { Length = length }],
+        Crowd = new CrowdData { ForwardSpeed = 8 },
+        GateRows = [.. rows],
+    };
+
+    public static GateRowData Row(float z, params (BoosterOperation Operation, int Value)[] gates) =>
+        new() { Z = z, Gates = [.. gates.Select(g => new GateData { Operation = g.Operation.ToString(), Value = g.Value })] };
+
+    /// <summary>Play begins in a waiting world, as the start window would begin it.</summary>
+    public GameWorld Play()
+    {
+        Binder.GetInstance<LevelStarted>().Dispatch();
+        Host.Step();
+        return this;
+    }
 
     public T[] All<T>()
         where T : Component =>
@@ -106,6 +146,9 @@ public sealed class GameWorld : IDisposable
 
         return CrowdZ > z || State != LevelState.Started;
     }, maxFrames);
+
+    /// <summary>Plays on until the crowd's moving object is past <paramref name="z"/>.</summary>
+    public void RunPast(float z) => Assert.True(RunUntil(() => Movement.Transform.Position.Z > z), $"the crowd never passed z = {z}\n{Dump()}");
 
     public string Dump()
     {
