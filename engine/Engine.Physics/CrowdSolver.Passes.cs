@@ -26,7 +26,7 @@ public sealed partial class CrowdSolver
         }
     }
 
-    /// <summary>Most sphere neighbours listed for one sphere in the last step, for diagnostics; a list stops at 16.</summary>
+    /// <summary>Most sphere neighbours listed for one sphere in the last step, for diagnostics.</summary>
     public int MostNeighbours
     {
         get
@@ -225,10 +225,11 @@ public sealed partial class CrowdSolver
         public void Run(int start, int end)
         {
             var dt = s.stepDt;
-            Span<int> found = stackalloc int[MaxSphereNeighbours];
+            var limit = s.neighbourLimit;
+            Span<int> found = stackalloc int[limit];
 
             // This batch owns slots [start, end) × the list limit; lists are packed from its beginning.
-            var cursor = start * MaxSphereNeighbours;
+            var cursor = start * limit;
             for (var i = start; i < end; i++)
             {
                 s.spSlotStart[i] = cursor;
@@ -305,13 +306,18 @@ public sealed partial class CrowdSolver
                         // About a third of the candidates miss, at random: write each one and count only the hits,
                         // rather than branch on it (a full list keeps its first entries).
                         var hit = (d2 < range * range) & (j != i) & (((mask >> Unsafe.Add(ref layers0, k)) & 1u) != 0);
-                        if (count < MaxSphereNeighbours)
+                        if (count < found.Length)
                         {
                             found[count] = k;
                             ref var c = ref Unsafe.Add(ref slot0, count);
                             c.Other = j;
                             c.Share = d2;
                             count += hit ? 1 : 0;
+                        }
+                        else if (hit)
+                        {
+                            // Only ever set, so the threads that find a full list agree.
+                            s.listFilled = true;
                         }
                     }
                 }

@@ -73,7 +73,8 @@ public struct ContactRecord
 /// </summary>
 public sealed partial class CrowdSolver
 {
-    private const int MaxSphereNeighbours = 16;
+    private const int FirstNeighbourLimit = 16;
+    private const int MaxSphereNeighbours = 64;
     private const int MaxBoxNeighbours = 6;
     private const float Slop = 0.002f;
 
@@ -96,13 +97,13 @@ public sealed partial class CrowdSolver
 
     // A sphere's listed neighbours sit in its batch's region of the slot array, packed one list after another,
     // so a pass reads the lists in one run instead of a fixed-stride block per sphere.
-    private ContactSlot[] contactSlots = new ContactSlot[16 * MaxSphereNeighbours];
+    private ContactSlot[] contactSlots = new ContactSlot[16 * FirstNeighbourLimit];
     private int[] spSlotStart = new int[16];
     private byte[] spNeighbourCount = new byte[16];
     private byte[] spActive = new byte[16];
 
     // Last step's lists and how far each contact pushed, to start the next step from (warm start).
-    private ContactSlot[] contactSlotsPrev = new ContactSlot[16 * MaxSphereNeighbours];
+    private ContactSlot[] contactSlotsPrev = new ContactSlot[16 * FirstNeighbourLimit];
     private int[] spSlotStartPrev = new int[16];
     private byte[] spNeighbourCountPrev = new byte[16];
     private int[] spBoxNeighbours = new int[16 * MaxBoxNeighbours];
@@ -149,7 +150,12 @@ public sealed partial class CrowdSolver
     private int stepsSinceReorder;
     private int[] order = new int[16];
     private int[] orderInverse = new int[16];
-    private ContactSlot[] scratchSlots = new ContactSlot[16 * MaxSphereNeighbours];
+    private ContactSlot[] scratchSlots = new ContactSlot[16 * FirstNeighbourLimit];
+
+    // Sphere contacts one list holds. A list that fills (small units packed around big ones) would leave contacts out
+    // and let units sink: the limit doubles after that step, up to the cap, which is reported instead.
+    private int neighbourLimit = FirstNeighbourLimit;
+    private bool listFilled;
     private byte[] scratchCounts = new byte[16];
     private Vector3[] scratch3 = new Vector3[16];
     private Quaternion[] scratchQ = new Quaternion[16];
@@ -224,6 +230,15 @@ public sealed partial class CrowdSolver
     public uint[] LayerMasks { get; set; }
 
     public int SphereCount => sphereCount;
+
+    /// <summary>Sphere neighbours one sphere's contact list holds now; a list that fills makes it grow up to <see cref="NeighbourListCap"/>.</summary>
+    public int NeighbourListLimit => neighbourLimit;
+
+    /// <summary>The most a contact list ever holds; contacts beyond it are left out.</summary>
+    public static int NeighbourListCap => MaxSphereNeighbours;
+
+    /// <summary>Set once a list met more neighbours than the cap lets it hold (some contacts were left out); stays set.</summary>
+    public bool NeighbourListsOverflowed { get; private set; }
 
     public int BoxCount => boxCount;
 
@@ -533,6 +548,27 @@ public sealed partial class CrowdSolver
         }
         FindTriggerPairs();
         FindContactRecords();
+        if (listFilled)
+        {
+            GrowNeighbourLists();
+        }
+    }
+
+    private void GrowNeighbourLists()
+    {
+        listFilled = false;
+        if (neighbourLimit >= MaxSphereNeighbours)
+        {
+            NeighbourListsOverflowed = true;
+            return;
+        }
+
+        // Slots keep their places (a list starts where it did), so last step's lists still warm the next one.
+        neighbourLimit *= 2;
+        var size = spPos.Length * neighbourLimit;
+        Array.Resize(ref contactSlots, size);
+        Array.Resize(ref contactSlotsPrev, size);
+        scratchSlots = new ContactSlot[Math.Max(order.Length, 16) * neighbourLimit];
     }
 
     private void Dispatch(int total, IBatchWork work)
@@ -591,7 +627,7 @@ public sealed partial class CrowdSolver
             var size = spPos.Length;
             order = new int[size];
             orderInverse = new int[size];
-            scratchSlots = new ContactSlot[size * MaxSphereNeighbours];
+            scratchSlots = new ContactSlot[size * neighbourLimit];
             scratchCounts = new byte[size];
             scratch3 = new Vector3[size];
             scratchQ = new Quaternion[size];
@@ -729,12 +765,12 @@ public sealed partial class CrowdSolver
         Array.Resize(ref spFlags, size);
         Array.Resize(ref spHandle, size);
         Array.Resize(ref spCell, size);
-        Array.Resize(ref contactSlots, size * MaxSphereNeighbours);
+        Array.Resize(ref contactSlots, size * neighbourLimit);
         Array.Resize(ref spNeighbourCount, size);
         Array.Resize(ref spSlotStart, size);
         Array.Resize(ref spSlotStartPrev, size);
         Array.Resize(ref spActive, size);
-        Array.Resize(ref contactSlotsPrev, size * MaxSphereNeighbours);
+        Array.Resize(ref contactSlotsPrev, size * neighbourLimit);
         Array.Resize(ref spNeighbourCountPrev, size);
         Array.Resize(ref spBoxNeighbours, size * MaxBoxNeighbours);
         Array.Resize(ref spBoxCount, size);

@@ -25,6 +25,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
     private float lastDt = 0.02f;
     private bool stepping;
     private PhysicsTimings timings;
+    private bool neighbourWarned;
 
     private PhysicsWorld(GameRuntime runtime)
     {
@@ -112,6 +113,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
             var t3 = Stopwatch.GetTimestamp();
             timings.SolverTicks += t3 - t2;
             SyncOutCrowd();
+            CheckNeighbourLists();
             var t4 = Stopwatch.GetTimestamp();
             timings.SyncOutTicks += t4 - t3;
             CollectEvents();
@@ -123,6 +125,21 @@ public sealed partial class PhysicsWorld : IFrameSystem
             timings.StepTicks += Stopwatch.GetTimestamp() - start;
             timings.Steps++;
         }
+    }
+
+    /// <summary>
+    /// Contact lists grow when units meet more neighbours than they hold, up to a cap; past the cap some contacts are
+    /// left out and units may sink into each other. Said once.
+    /// </summary>
+    private void CheckNeighbourLists()
+    {
+        if (neighbourWarned || !Crowd.NeighbourListsOverflowed)
+        {
+            return;
+        }
+
+        neighbourWarned = true;
+        Log.Warning($"Crowd units met more neighbours than a contact list holds ({CrowdSolver.NeighbourListCap}); some contacts were left out. Keep units of very different sizes apart or fewer small ones around a big one.");
     }
 
     // ---- registration ----

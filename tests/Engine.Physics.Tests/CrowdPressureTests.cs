@@ -55,4 +55,82 @@ public sealed class CrowdPressureTests
         Assert.True(speeds[n * 99 / 100] < 1f, $"the crowd still moves at {speeds[n * 99 / 100]:0.00} m/s");
         Assert.All(pos, p => Assert.InRange(p.Y, 0.45f, 0.6f));
     }
+
+    // A big unit among small ones meets far more neighbours than a first list holds: the list grows rather than
+    // leave out the contacts that come late in grid order (the big unit would feel its neighbours from one side only).
+    [Fact]
+    public void A_big_unit_among_small_ones_lists_every_neighbour()
+    {
+        var solver = new CrowdSolver();
+        solver.AddBox(new Vector3(0, -0.5f, 0), Quaternion.Identity, new Vector3(20, 0.5f, 20), ShapeFlags.Enabled);
+        const ShapeFlags unit = ShapeFlags.Enabled | ShapeFlags.Dynamic | ShapeFlags.Gravity | ShapeFlags.Body | ShapeFlags.FreezeRotation;
+        var big = solver.AddSphere(new Vector3(0, 0.4f, 0), 0.4f, 20f, unit);
+        var small = new List<int>();
+        var random = new Random(5);
+        for (var i = 0; i < 300; i++)
+        {
+            var a = (float)random.NextDouble() * MathF.Tau;
+            var d = 0.6f + ((float)random.NextDouble() * 2.5f);
+            small.Add(solver.AddSphere(new Vector3(MathF.Cos(a) * d, 0.1f + ((float)random.NextDouble() * 1.2f), MathF.Sin(a) * d), 0.1f, 1f, unit));
+        }
+
+        var deepest = 0f;
+        var most = 0;
+        for (var step = 0; step < 250; step++)
+        {
+            var c = solver.SpherePosition(big);
+            foreach (var h in small)
+            {
+                var to = c - solver.SpherePosition(h);
+                solver.AddSphereForce(h, Vector3.Normalize(to) * 30f);
+            }
+
+            solver.AddSphereForce(big, -new Vector3(c.X, 0, c.Z) * 2000f);
+            solver.Step(0.02f);
+            most = Math.Max(most, solver.MostNeighbours);
+            if (step >= 150)
+            {
+                c = solver.SpherePosition(big);
+                foreach (var h in small)
+                {
+                    deepest = Math.Max(deepest, 0.5f - Vector3.Distance(c, solver.SpherePosition(h)));
+                }
+            }
+        }
+
+        Assert.True(most > 16, $"the big unit lists only {most} neighbours");
+        Assert.False(solver.NeighbourListsOverflowed);
+        Assert.True(deepest < 0.05f, $"a small unit sank {deepest:0.000} m into the big one");
+        Assert.Equal(32, solver.NeighbourListLimit);
+    }
+
+    // Past the most a list may hold, the world says so, once.
+    [Fact]
+    public void A_crowd_whose_contact_lists_overflow_says_so_once()
+    {
+        using var log = new LogCapture();
+        using var world = new World();
+        World.Box(new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), "floor");
+        var units = new List<RigidBody>();
+        var random = new Random(4);
+        for (var i = 0; i < 600; i++)
+        {
+            var r = i % 12 == 0 ? 1.2f : 0.08f;
+            units.Add(World.Ball(new Vector3((float)random.NextDouble() * 6 - 3, r + ((float)random.NextDouble() * 2), (float)random.NextDouble() * 6 - 3), r));
+        }
+
+        for (var step = 0; step < 200; step++)
+        {
+            foreach (var u in units)
+            {
+                var p = u.Transform.Position;
+                u.AddForce(new Vector3(-p.X, 0, -p.Z) * 20f * u.Mass);
+            }
+
+            world.Step();
+        }
+
+        Assert.True(world.Physics.Crowd.NeighbourListsOverflowed);
+        Assert.Single(log.Messages, m => m.StartsWith("Crowd units met more neighbours than a contact list holds", StringComparison.Ordinal));
+    }
 }
