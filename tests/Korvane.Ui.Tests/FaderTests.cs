@@ -86,6 +86,10 @@ public sealed class FaderTests : IDisposable
         world.Run(1f);
         Assert.False(clouds.IsShown);
         Assert.DoesNotContain(world.Events, e => e.StartsWith("Opened", StringComparison.Ordinal));
+
+        // Once they have drifted away nothing of them is drawn or catches a click.
+        world.Run(0.5f);
+        Assert.False(clouds.animator!.body!.ActiveSelf);
     }
 
     [Fact]

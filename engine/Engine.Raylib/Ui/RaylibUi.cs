@@ -93,9 +93,12 @@ public sealed unsafe class RaylibUi : IRenderLayer, IDisposable
 
     public void Dispose()
     {
+        // The runtime releases its services after the host has closed the window; the textures went with its
+        // graphics context then, and unloading them now would touch freed memory.
+        var window = R.IsWindowReady();
         foreach (var t in textures.Values)
         {
-            if (t is { } tex)
+            if (window && t is { } tex)
             {
                 R.UnloadTexture(tex);
             }
