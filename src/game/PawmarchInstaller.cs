@@ -3,6 +3,7 @@ using Engine.Injection;
 using Engine.Physics;
 using Game.Flow;
 using Game.LevelBased;
+using Game.Pawmarch.Ui;
 using Game.Upgrades;
 using Korvane.Core;
 using Korvane.Currencies;
@@ -49,6 +50,7 @@ public sealed class PawmarchInstaller : ModuleInstaller
         UnitTemplates.Register(runtime.Resources);
         SoldierTemplates.Register(runtime.Resources);
         AreaTemplates.EnsureFor(runtime);
+        LevelWindowTemplates.Register(runtime.Resources);
 
         // The camera steps close the sequences the level framework opened.
         commands.Bind<GameSceneLoaded>().To<SignalWrapper<SwitchingToHome>>().To<SetupHomeCameraCommand>();

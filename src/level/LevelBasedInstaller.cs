@@ -1,6 +1,7 @@
 using Engine.Injection;
 using Game.Flow;
 using Korvane.Core;
+using Korvane.Ui;
 using Ostrega.Input;
 
 namespace Game.LevelBased;
@@ -25,11 +26,14 @@ public class LevelBasedInstaller : ModuleInstaller
         BindSequences(CommandBinder!);
     }
 
-    // Each sequence is a table of places (LevelSequences.cs); windows, cameras, advertisements and the revive
-    // fill their places from their own modules. Signals without commands are still bound, as container signals.
+    // Each sequence is a table of places (LevelSequences.cs): the level framework fills its flow, its windows, its
+    // advertisements and the revive; the game fills the camera places. Signals without commands are still bound,
+    // as container signals.
     private static void BindSequences(ICommandBinder commands)
     {
-        commands.Bind<SwitchingToHome>().Fill<PrepareCurrentLevelCommand>(SwitchingToHomeStep.PrepareLevel);
+        commands.Bind<SwitchingToHome>()
+            .Fill<PrepareCurrentLevelCommand>(SwitchingToHomeStep.PrepareLevel)
+            .Fill<WindowCreationWrapper<HomeWindow>>(SwitchingToHomeStep.OpenHomeWindow);
         commands.Bind<PrepareLevel>()
             .Fill<LoadLevelCommand>(PrepareLevelStep.LoadLevel)
             .Fill<PrepareLevelViewCommand>(PrepareLevelStep.PrepareLevelView);
@@ -40,19 +44,25 @@ public class LevelBasedInstaller : ModuleInstaller
         commands.Bind<SwitchingToGame>()
             .Fill<WaitFrameCommand>(SwitchingToGameStep.WaitFrame)
             .Fill<SignalWrapper<LevelStarted>>(SwitchingToGameStep.StartLevel);
-        commands.Bind<LevelStarted>().InPlaces<LevelStartedStep>();
+        commands.Bind<LevelStarted>().Fill<WindowCreationWrapper<GameWindow>>(LevelStartedStep.OpenGameWindow);
         commands.Bind<LevelCompleting>()
             .Fill<SignalWrapper<LevelEnding>>(LevelCompletingStep.EndLevel)
-            .Fill<WaitAfterLevelCompletingCommand>(LevelCompletingStep.WaitCompleteDelay);
+            .Fill<WaitAfterLevelCompletingCommand>(LevelCompletingStep.WaitCompleteDelay)
+            .Fill<WindowCreationWrapper<LevelCompletedWindow>>(LevelCompletingStep.OpenCompletedWindow);
         commands.Bind<LevelCompleted>()
             .Fill<MoveToNextLevelCommand>(LevelCompletedStep.MoveToNextLevel)
+            .Fill<ShowLevelCompletedAdCommand>(LevelCompletedStep.ShowAdvertisement)
             .Fill<SignalWrapper<LevelEnded>>(LevelCompletedStep.LevelEnded)
             .Fill<SignalWrapper<SwitchingToHome>>(LevelCompletedStep.SwitchToHome);
-        commands.Bind<ProcessFail>().Fill<SignalWrapper<LevelFailing>>(ProcessFailStep.FailLevel);
+        commands.Bind<ProcessFail>()
+            .Fill<ReviveCommand>(ProcessFailStep.Revive)
+            .Fill<SignalWrapper<LevelFailing>>(ProcessFailStep.FailLevel);
         commands.Bind<LevelFailing>()
             .Fill<SignalWrapper<LevelEnding>>(LevelFailingStep.EndLevel)
-            .Fill<WaitBeforeLevelFailedCommand>(LevelFailingStep.WaitFailDelay);
+            .Fill<WaitBeforeLevelFailedCommand>(LevelFailingStep.WaitFailDelay)
+            .Fill<WindowCreationWrapper<LevelFailedWindow>>(LevelFailingStep.OpenFailedWindow);
         commands.Bind<LevelFailed>()
+            .Fill<ShowLevelFailedAdCommand>(LevelFailedStep.ShowAdvertisement)
             .Fill<SignalWrapper<LevelEnded>>(LevelFailedStep.LevelEnded)
             .Fill<SignalWrapper<SkippingHome>>(LevelFailedStep.SkipHome);
         commands.Bind<LevelEnding>();

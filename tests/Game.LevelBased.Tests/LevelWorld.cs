@@ -1,7 +1,12 @@
 using Engine;
 using Engine.Injection;
+using Game.Upgrades;
+using Korvane.Advertising;
 using Korvane.Core;
+using Korvane.Currencies;
 using Korvane.Saves;
+using Korvane.Ui;
+using Korvane.Wallet;
 using Ostrega.Input;
 
 namespace Game.LevelBased.Tests;
@@ -31,6 +36,16 @@ internal sealed class LevelWorld : IDisposable
         Binder.Bind<ILevelViewProvider>().To<LevelViewProvider<TestLevelView>>().ToSingleton();
         new InputInstaller().ExecuteAfterBind(Binder, Commands);
         new LevelBasedInstaller().ExecuteAfterBind(Binder, Commands);
+        new UiInstaller().ExecuteAfterBind(Binder, Commands);
+        new WalletInstaller().ExecuteAfterBind(Binder, Commands);
+        Binder.Bind<WalletConfig>().ToValue(new WalletConfig());
+        Binder.GetInstance<MoneyFactory>().Register<Coin>();
+        Binder.Bind<IncomesConfig>().ToValue(Incomes);
+        Binder.Bind<CharactersSpawnCountConfig>().ToValue(new CharactersSpawnCountConfig());
+        Binder.Bind<UpgradesProvider>().ToSingleton();
+        Binder.Bind<IAdvertiser>().ToValue(Ads);
+        WindowTemplates.CreateRoot();
+        TestWindows.Register(Host.Runtime.Resources);
 
         Configs.LevelsOrder = new StraightLevelsOrder { MainLevelsOrder = ["L1", "L2", "L3"] };
         Configs.LevelConfigs = [Config("L1", "a1"), Config("L2", "a2"), Config("L3", "a3")];
@@ -51,6 +66,20 @@ internal sealed class LevelWorld : IDisposable
     public ICommandBinder Commands => Context.CommandBinder;
 
     public LevelBasedConfigs Configs { get; } = new();
+
+    public IncomesConfig Incomes { get; } = new();
+
+    public ScriptedAdvertiser Ads { get; } = new();
+
+    public IWallet Wallet => Binder.GetInstance<IWallet>();
+
+    public double Coins => Wallet.GetAmountOf(Coin.Instance);
+
+    public UiBuilder Ui => Binder.GetInstance<UiBuilder>();
+
+    /// <summary>The open window of type <typeparamref name="T"/>, if one is open.</summary>
+    public T? Window<T>()
+        where T : Window => Ui.CurrentWindows.OfType<T>().FirstOrDefault();
 
     public LevelViewProvider<TestLevelView> Views => (LevelViewProvider<TestLevelView>)Binder.GetInstance<ILevelViewProvider>();
 

@@ -91,7 +91,7 @@ public sealed class RestartTests : IDisposable
             IModuleInstaller[] installers =
             [
                 new CoreInstaller(), new ConfigsModuleInstaller(), new SavesInstaller(), new GameFlowInstaller(),
-                new InputInstaller(), new LevelBasedInstaller(), new GameStandIn(),
+                new InputInstaller(), new Korvane.Ui.UiInstaller(), new LevelBasedInstaller(), new GameStandIn(),
             ];
             var scenes = Host.Runtime.Scenes;
             scenes.Register(Scenes.Loader, _ =>
@@ -106,6 +106,7 @@ public sealed class RestartTests : IDisposable
             {
                 new SceneObject("GameSceneChecker").AddComponent<GameSceneChecker>();
                 new SceneObject("Level parent").AddComponent<TemplateLevelParent>();
+                Korvane.Ui.WindowTemplates.CreateRoot();
             });
             scenes.LoadSceneAsync(Scenes.Loader);
 
@@ -192,6 +193,8 @@ public sealed class RestartTests : IDisposable
         protected override void ExecuteAfterBind()
         {
             InjectionBinder!.Bind<ILevelViewProvider>().To<LevelViewProvider<TestLevelView>>().ToSingleton();
+            InjectionBinder.Bind<Korvane.Advertising.IAdvertiser>().ToValue(new ScriptedAdvertiser { Interstitial = false });
+            TestWindows.Register(InjectionBinder.GetInstance<GameRuntime>().Resources);
             CommandBinder!.Bind<GameSceneLoaded>().To<SignalWrapper<SwitchingToHome>>();
         }
     }

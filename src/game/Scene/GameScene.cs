@@ -6,6 +6,7 @@ using Engine.Tweening;
 using Engine.Ui;
 using Game.Flow;
 using Game.LevelBased;
+using Game.Pawmarch.Ui;
 using Korvane.Core;
 using Korvane.Ui;
 using Korvane.Wallet.Views;
@@ -51,6 +52,7 @@ public static class GameScene
         // Windows open under this root; the clouds hide window changes that ask for them.
         WindowTemplates.CreateRoot();
         CloudsTransition.Create();
+        new SceneObject("Window keys").AddComponent<WindowKeys>().Pause = PausePanel.Create();
         if ((AppRoot.RunningBuild & BuildType.Debug) != 0)
         {
             CurrencyDebugPanel.Create();

@@ -67,7 +67,18 @@ public sealed class AutoStarter : View
             yield return null;
         }
 
-        if (LevelStateProvider.CurrentState == LevelState.Prepared)
+        if (LevelStateProvider.CurrentState != LevelState.Prepared)
+        {
+            yield break;
+        }
+
+        // The home window starts the level as it closes; without one the level is started here.
+        var home = SceneObject.FindObjectsOfType<HomeWindow>().FirstOrDefault(w => !w.IsClosing);
+        if (home != null)
+        {
+            home.Close();
+        }
+        else
         {
             LevelStarted.Dispatch();
         }

@@ -84,36 +84,36 @@ public sealed class RealBootTests : IDisposable
         GameSceneLoaded: SignalWrapper<SwitchingToHome>, SetupHomeCameraCommand
         LevelCompleted:
           MoveToNextLevel: MoveToNextLevelCommand
-          ShowAdvertisement: -
+          ShowAdvertisement: ShowLevelCompletedAdCommand
           LevelEnded: SignalWrapper<LevelEnded>
           SwitchToHome: SignalWrapper<SwitchingToHome>
         LevelCompleting:
           EndLevel: SignalWrapper<LevelEnding>
           WaitCompleteDelay: WaitAfterLevelCompletingCommand
-          OpenCompletedWindow: -
+          OpenCompletedWindow: WindowCreationWrapper<LevelCompletedWindow>
         LevelEnded: -
         LevelEnding: -
         LevelFailed:
-          ShowAdvertisement: -
+          ShowAdvertisement: ShowLevelFailedAdCommand
           LevelEnded: SignalWrapper<LevelEnded>
           SkipHome: SignalWrapper<SkippingHome>
         LevelFailing:
           EndLevel: SignalWrapper<LevelEnding>
           WaitFailDelay: WaitBeforeLevelFailedCommand
-          OpenFailedWindow: -
+          OpenFailedWindow: WindowCreationWrapper<LevelFailedWindow>
         LevelReadyToStart: -
         LevelRestarting:
           EndLevel: SignalWrapper<LevelEnding>
           WaitFrame: WaitFrameCommand
           SkipHome: SignalWrapper<SkippingHome>
         LevelStarted:
-          OpenGameWindow: -
+          OpenGameWindow: WindowCreationWrapper<GameWindow>
           SetupGameCamera: SetupGameCameraCommand
         PrepareLevel:
           LoadLevel: LoadLevelCommand
           PrepareLevelView: PrepareLevelViewCommand
         ProcessFail:
-          Revive: -
+          Revive: ReviveCommand
           FailLevel: SignalWrapper<LevelFailing>
         ProgressUpdated: -
         SaveReady: WriteSaveCommand
@@ -135,7 +135,7 @@ public sealed class RealBootTests : IDisposable
           StartLevel: SignalWrapper<LevelStarted>
         SwitchingToHome:
           PrepareLevel: PrepareCurrentLevelCommand
-          OpenHomeWindow: -
+          OpenHomeWindow: WindowCreationWrapper<HomeWindow>
           SetupHomeCamera: SetupHomeCameraCommand
 
         """;
