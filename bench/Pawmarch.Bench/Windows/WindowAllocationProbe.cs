@@ -32,7 +32,8 @@ public sealed class WindowAllocationProbe : IBenchProbe
         Measure("default", root => { });
         Measure("bump", root => root.AddComponent<BumpCrossFader>());
         Measure("bottom up", root => root.AddComponent<BottomUpFader>().delta = 300);
-        Console.WriteLine($"({Frames} steady frames after {WarmFrames} warm-up frames; the window, a coin indicator and a price label on screen)");
+        Measure("clouds", root => root.AddComponent<CloudsFader>());
+        Console.WriteLine($"({Frames} steady frames after {WarmFrames} warm-up frames; the window, a coin indicator and a price label on screen, the scene's clouds transition idle)");
     }
 
     private static void Measure(string fader, Action<SceneObject> addFader)
@@ -55,6 +56,7 @@ public sealed class WindowAllocationProbe : IBenchProbe
         binder.GetInstance<GameSceneLoaded>().Dispatch();
 
         var root = WindowTemplates.CreateRoot();
+        CloudsTransition.Create();
         WindowTemplates.Register<ProbeWindow>(host.Runtime.Resources, (obj, window) =>
         {
             window.showBackground = true;
