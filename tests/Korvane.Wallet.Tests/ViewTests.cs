@@ -94,6 +94,24 @@ public sealed class ViewTests : IDisposable
         Assert.Equal(("debug_reset", 0.0), (world.Changes[^1].Transaction!.Info, (double)world.Wallet.GetAmountOf(Coin.Instance)));
     }
 
+    [Fact]
+    public void The_debug_panel_hides_and_shows_with_its_key()
+    {
+        var panel = CurrencyDebugPanel.Create();
+        var input = Engine.Input.ScriptedInput.For(world.Host.Runtime);
+        world.Host.Step();
+
+        input.PressKey(Engine.Input.Key.F2);
+        world.Host.Step(3);
+        Assert.False(panel.SceneObject.ActiveSelf);
+
+        input.ReleaseKey(Engine.Input.Key.F2);
+        world.Host.Step();
+        input.PressKey(Engine.Input.Key.F2);
+        world.Host.Step();
+        Assert.True(panel.SceneObject.ActiveSelf);
+    }
+
     private static Canvas Canvas() => UiFactory.CreateCanvas("Canvas");
 
     private (CurrencyIndicator Indicator, Label Label) Indicator(string currency)

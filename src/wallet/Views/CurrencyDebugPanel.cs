@@ -1,13 +1,14 @@
 using System.Numerics;
 using Engine;
 using Engine.Injection;
+using Engine.Input;
 using Engine.Ui;
 using Korvane.Currencies;
 
 namespace Korvane.Wallet.Views;
 
 /// <summary>
-/// A testing aid: adds or removes money of one currency. The amount it adds is kept in the preference store and
+/// A testing aid (debug builds; F2 hides and shows it): adds or removes money of one currency. The amount it adds is kept in the preference store and
 /// stepped by ten, between 1 and <see cref="MaxAmount"/>.
 /// </summary>
 public sealed class CurrencyDebugPanel : View
@@ -66,6 +67,7 @@ public sealed class CurrencyDebugPanel : View
     {
         var canvas = UiFactory.CreateCanvas("Currency debug", 400, parent: parent);
         var panel = UiFactory.CreateImage(canvas.Transform, "Panel", new Color(0.05f, 0.05f, 0.08f, 0.7f), 20);
+        canvas.SceneObject.AddComponent<DebugPanelHotKey>().panel = panel.SceneObject;
         panel.RectTransform.PlaceAt(Vector2.Zero, new Vector2(20, 20), new Vector2(600, 130));
         panel.RectTransform.Pivot = Vector2.Zero;
         var view = panel.SceneObject.AddComponent<CurrencyDebugPanel>();
@@ -96,5 +98,24 @@ public sealed class CurrencyDebugPanel : View
         }
 
         RefreshAmount();
+    }
+}
+
+/// <summary>Shows and hides a debug panel with a key (F2), so it can be put out of the way of play.</summary>
+public sealed class DebugPanelHotKey : View
+{
+    public SceneObject? panel;
+    public Key key = Key.F2;
+
+    [Inject]
+    public InputSystem? Input { get; set; }
+
+    protected override void Update()
+    {
+        var keyboard = Input?.Keyboard;
+        if (panel != null && keyboard != null && keyboard[key].WasPressedThisFrame)
+        {
+            panel.SetActive(!panel.ActiveSelf);
+        }
     }
 }
