@@ -84,6 +84,7 @@ internal sealed class UiWorld : IDisposable
     {
         WindowTemplates.Register<PlainWindow>(store, (_, _) => { });
         WindowTemplates.Register<BackWindow>(store, (_, w) => w.showBackground = true);
+        WindowTemplates.Register<ClearBackWindow>(store, (_, w) => w.showBackground = true);
         WindowTemplates.Register<OptionsWindow>(store, (_, _) => { });
         WindowTemplates.Register<SlideUpWindow>(store, (root, _) => Place(root).AddComponent<BottomUpFader>().delta = 300);
         WindowTemplates.Register<SlideSideWindow>(store, (root, _) => Place(root).AddComponent<RightLeftFader>().delta = 400);
@@ -140,6 +141,13 @@ internal sealed class PlainWindow : RecordingWindow
 internal sealed class BackWindow : RecordingWindow
 {
     public override bool CloseOnBackgroundClick => true;
+}
+
+internal sealed class ClearBackWindow : RecordingWindow
+{
+    public override bool CloseOnBackgroundClick => true;
+
+    public override bool TransparentBack => true;
 }
 
 internal sealed class SlideUpWindow : RecordingWindow

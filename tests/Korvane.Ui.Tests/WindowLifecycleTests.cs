@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Ui;
 
 namespace Korvane.Ui.Tests;
 
@@ -121,6 +122,35 @@ public sealed class WindowLifecycleTests : IDisposable
     }
 
     [Fact]
+    public void A_transparent_background_cannot_be_seen_but_still_catches_the_click_that_closes_its_window()
+    {
+        var window = world.Builder.CreateWindow<ClearBackWindow>(UiRootType.Local);
+        var background = window.Transform.Parent!.GetChild(window.Transform.SiblingIndex - 1).SceneObject.GetComponent<Image>()!;
+        Assert.Equal(new Color(0, 0, 0, 0), background.Color);
+
+        world.Click(new System.Numerics.Vector2(100, 800));
+        Assert.True(window.SceneObject.IsDestroyed);
+        Assert.Equal(1, window.BeforeClosingCalls);
+    }
+
+    [Fact]
+    public void An_opener_on_a_button_opens_its_window_with_its_options_on_every_click()
+    {
+        var canvas = UiFactory.CreateCanvas("Menu", 5);
+        var button = UiFactory.CreateButton(canvas.Transform, "Open", "Open", Color.White);
+        button.RectTransform.Stretch();
+        button.SceneObject.AddComponent<TestOpener>();
+        world.Host.Step();
+
+        world.Click(new System.Numerics.Vector2(270, 480));
+        var opened = Assert.IsType<OptionsWindow>(Assert.Single(world.Builder.CurrentWindows));
+        Assert.Equal(("from the opener", 1), (opened.Options!.Title, opened.Prepared));
+
+        world.Click(new System.Numerics.Vector2(270, 480));
+        Assert.Equal(2, world.Builder.CurrentWindows.Count);
+    }
+
+    [Fact]
     public void A_typed_window_prepares_only_when_shown_with_options_of_its_own_type()
     {
         var bare = world.Builder.CreateWindow<OptionsWindow>(UiRootType.Local);
@@ -201,4 +231,9 @@ public sealed class WindowLifecycleTests : IDisposable
 
 internal sealed class UnstoredWindow : Window
 {
+}
+
+internal sealed class TestOpener : WindowOpener<OptionsWindow>
+{
+    public override IWindowOptions? Options => new TestOptions { Title = "from the opener" };
 }
