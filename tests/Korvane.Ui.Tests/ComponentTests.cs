@@ -156,6 +156,63 @@ public sealed class ComponentTests : IDisposable
         Assert.Equal(["on", "off"], toggles);
     }
 
+    // A hint shown again while it shrinks away must stay shown at full size: the shrink's end would hide it.
+    [Fact]
+    public void A_hint_shown_again_while_it_shrinks_away_stays_up_at_full_size()
+    {
+        var hint = UiFactory.CreateElement(world.Root.Transform, "Hint").SceneObject;
+        hint.SetActive(false);
+        var button = new SceneObject("Hint button", world.Root.Transform).AddComponent<TestHintButton>();
+        button.hintObject = hint;
+        world.Host.Step();
+        Assert.Equal(1, button.Subscribed);
+
+        button.TryHide();
+        Assert.False(hint.ActiveSelf);
+
+        button.TryShow();
+        world.Run(0.3f);
+        Assert.True(hint.ActiveSelf);
+        Assert.Equal(Vector3.One, hint.Transform.LocalScale);
+
+        button.TryHide();
+        world.Host.Step(2);
+        button.TryShow();
+        world.Run(0.7f);
+        Assert.True(hint.ActiveSelf);
+        Assert.True(button.IsActive);
+        Assert.Equal(Vector3.One, hint.Transform.LocalScale);
+        Assert.Equal(2, button.Inits);
+
+        button.TryHide();
+        world.Run(0.3f);
+        Assert.False(hint.ActiveSelf);
+        Assert.Equal(Vector3.One, hint.Transform.LocalScale);
+
+        SceneObject.Destroy(button.SceneObject);
+        world.Host.Step();
+        Assert.Equal(1, button.Unsubscribed);
+    }
+
+    private sealed class TestHintButton : SmartHintButton
+    {
+        public int Subscribed { get; private set; }
+
+        public int Unsubscribed { get; private set; }
+
+        public int Inits { get; private set; }
+
+        public override void OnClick()
+        {
+        }
+
+        public override void Subscribe() => Subscribed++;
+
+        public override void Init() => Inits++;
+
+        public override void Unsubscribe() => Unsubscribed++;
+    }
+
     private sealed class Target : IFolowee
     {
         public Vector3? Anchor { get; set; }
