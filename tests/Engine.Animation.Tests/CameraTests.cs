@@ -127,6 +127,22 @@ public sealed class CameraTests : IDisposable
         AssertNear(new Vector3(0, 3, -6), blender.Transform.Position);
     }
 
+    [Fact]
+    public void Aiming_ahead_keeps_the_camera_in_place_and_puts_the_target_low_in_the_view()
+    {
+        var cam = MakeCamera("Game", new Vector3(0, 10, -10));
+        cam.LookAtOffset = new Vector3(0, 0, 5);
+        target.Position = new Vector3(2, 0, 30);
+        host.Step(2);
+
+        AssertNear(new Vector3(2, 10, 20), blender.Transform.Position);
+        var view = blender.GetComponent<Camera>()!;
+        AssertNear(new Vector3(0.5f, 0.5f, view.WorldToViewport(new Vector3(2, 0, 35), 0.5625f).Z), view.WorldToViewport(new Vector3(2, 0, 35), 0.5625f));
+        var seen = view.WorldToViewport(target.Position, 0.5625f);
+        Assert.InRange(seen.X, 0.499f, 0.501f);
+        Assert.InRange(seen.Y, 0.6f, 0.9f); // y grows downwards
+    }
+
     private CameraRig MakeCamera(string name, Vector3 offset)
     {
         var cam = new SceneObject(name).AddComponent<CameraRig>();

@@ -89,7 +89,7 @@ public sealed class LookDemo : IDemoScene
             (new(1.3f, 1.2f, 2.6f), new(0f, 0.45f, 0)), // panda
             (new(3.3f, 1.2f, 2.6f), new(2f, 0.45f, 0)), // chick
             (new(5.3f, 1.2f, 2.6f), new(4f, 0.45f, 0)), // pig
-            (new(7f, 2.2f, 5f), new(-0.5f, 0.4f, 0)), // all of them
+            (new(10f, 3f, 11f), new(1f, 0.4f, 0)), // all of them
             (new(0f, 3.2f, SoldierZ - 11f), new(0f, 0.9f, SoldierZ)), // soldiers and the ragdoll
             (new(0f, 8f, GateZ - 19f), new(0f, 1f, GateZ)), // gates and a crowd
             (new(0f, 9f, FinishZ - 8f), new(0f, 0f, FinishZ + 8f)), // finish

@@ -21,6 +21,12 @@ public class CameraRig : Component
     /// <summary>What the camera turns towards; none: the camera keeps its transform's rotation.</summary>
     public Transform? LookAt { get; set; }
 
+    /// <summary>
+    /// A world-space shift of the point looked at: aiming ahead of the target puts the target lower in the view
+    /// while the camera keeps its place.
+    /// </summary>
+    public Vector3 LookAtOffset { get; set; }
+
     /// <summary>The position stage (follow offset); none: following is off.</summary>
     public FollowStage? PositionStage { get; set; } = new();
 
@@ -78,7 +84,7 @@ public class CameraRig : Component
         var rotation = t.Rotation;
         if (LookAt != null && !LookAt.SceneObject.IsDestroyed)
         {
-            var direction = LookAt.Position - position;
+            var direction = LookAt.Position + LookAtOffset - position;
             if (direction.LengthSquared() > 1e-8f)
             {
                 rotation = MathUtil.LookRotation(direction, Vector3.UnitY);

@@ -83,6 +83,9 @@ public class AnimationsController : Component
 
     public float DeltaAnimationSpeed { get; set; } = 0.1f;
 
+    /// <summary>Small puffs kicked up while running; none: the unit runs without them.</summary>
+    public ParticleEmitter? UnitParticles { get; set; }
+
     public void SetRunAnimation()
     {
         if (Animator == null)
@@ -92,6 +95,7 @@ public class AnimationsController : Component
 
         Animator.Play(RunState, 0, EngineRandom.Value);
         Animator.Speed = 1f + EngineRandom.Range(-DeltaAnimationSpeed, DeltaAnimationSpeed);
+        UnitParticles?.Play();
     }
 }
 

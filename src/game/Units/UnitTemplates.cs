@@ -13,6 +13,19 @@ public static class UnitTemplates
     /// <summary>The radius of a unit's sphere in the world (the collider's own radius is 1).</summary>
     public const float Scale = 0.35f;
 
+    // Dust kicked up behind a running unit: small, pale, short-lived.
+    private static readonly ParticleStyle Puff = new()
+    {
+        Color = new Color(1f, 0.98f, 0.94f, 0.85f),
+        Size = 0.32f,
+        EndSize = 0.1f,
+        Lifetime = 0.45f,
+        Speed = 0.7f,
+        Gravity = 1f,
+        Direction = new Vector3(0, 1, -1),
+        Spread = 0.5f,
+    };
+
     public static void Register(ResourceStore resources)
     {
         ArgumentNullException.ThrowIfNull(resources);
@@ -38,11 +51,16 @@ public static class UnitTemplates
         // Feet on the ground: the mesh's origin is at its feet, the sphere's centre one radius up.
         var model = new SceneObject("Model", root.Transform);
         model.Transform.LocalPosition = new Vector3(0f, -1f, 0f);
-        model.Transform.LocalScale = new Vector3(1.6f);
+        model.Transform.LocalScale = new Vector3(2f);
         model.AddComponent<MeshRenderer>().Mesh = kind;
         var animator = model.AddComponent<Animator>();
         unit.Model = model.Transform;
-        root.AddComponent<AnimationsController>().Animator = animator;
+        var puffs = root.AddComponent<ParticleEmitter>();
+        puffs.Rate = 2f;
+        puffs.Style = Puff;
+        var animations = root.AddComponent<AnimationsController>();
+        animations.Animator = animator;
+        animations.UnitParticles = puffs;
         root.AddComponent<UnitView>();
     }
 }
