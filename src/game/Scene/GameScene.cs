@@ -65,9 +65,7 @@ public static class GameScene
         var controller = root.AddComponent<GameCamerasController>();
         controller.MainCamera = main;
         controller.Cameras.Add(Rig<VirtualCamera>(root.Transform, "Home camera", CameraType.Home, new Vector3(0, 6, -9)));
-        // Down about 35 degrees at a point ahead of the crowd: the crowd sits in the lower third, the next rows show.
-        var game = Rig<GameCamera>(root.Transform, "Game camera", CameraType.Game, new Vector3(0, 10, -9.6f));
-        game.Cm.LookAtOffset = new Vector3(0, 0, 4.6f);
+        var game = Rig<GameCamera>(root.Transform, "Game camera", CameraType.Game, new Vector3(0, 10, -12));
         controller.Cameras.Add(game);
         controller.Cameras.Add(Rig<VirtualCamera>(root.Transform, "End camera", CameraType.End, new Vector3(9, 7, -6)));
         controller.Shakes.Add(new CameraShake
