@@ -16,9 +16,9 @@ public static class UnitTemplates
     // Dust kicked up behind a running unit: small, pale, short-lived.
     private static readonly ParticleStyle Puff = new()
     {
-        Color = new Color(1f, 0.98f, 0.94f, 0.85f),
-        Size = 0.32f,
-        EndSize = 0.1f,
+        Color = new Color(1f, 0.98f, 0.94f, 0.6f),
+        Size = 0.26f,
+        EndSize = 0.08f,
         Lifetime = 0.45f,
         Speed = 0.7f,
         Gravity = 1f,
@@ -56,7 +56,7 @@ public static class UnitTemplates
         var animator = model.AddComponent<Animator>();
         unit.Model = model.Transform;
         var puffs = root.AddComponent<ParticleEmitter>();
-        puffs.Rate = 2f;
+        puffs.Rate = 1.5f;
         puffs.Style = Puff;
         var animations = root.AddComponent<AnimationsController>();
         animations.Animator = animator;
