@@ -433,6 +433,14 @@ public sealed partial class PhysicsWorld : IFrameSystem
 
         b.Depth = DepthOf(b.Transform);
         var inJointed = hasBox || solids > 1 || HasLiveJoint(b);
+        if (inJointed && CanPark(b))
+        {
+            // An idle rig's bones (animated, colliders off) would cost the jointed backend a body and constraints
+            // each; they come back when they go limp, get a collider or a limp neighbour.
+            b.Kind = RigidBody.Backend.Parked;
+            return;
+        }
+
         if (inJointed)
         {
             OpenJointed();
@@ -482,6 +490,26 @@ public sealed partial class PhysicsWorld : IFrameSystem
             }
         }
     }
+
+    private static bool CanPark(RigidBody b)
+    {
+        if (!b.IsKinematic || b.Attached.Count != 0)
+        {
+            return false;
+        }
+
+        foreach (var j in b.Joints)
+        {
+            if (IsLive(j) && Partner(j, b) is { IsKinematic: false })
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static RigidBody? Partner(Joint j, RigidBody b) => j.OwnBody == b ? j.JoinedBody : j.OwnBody;
 
     private static bool HasLiveJoint(RigidBody b)
     {
@@ -803,6 +831,21 @@ public sealed partial class PhysicsWorld : IFrameSystem
 
     internal void OnBodyMotionChanged(RigidBody b)
     {
+        // Joined bodies may park or must come back: a body joined to a limp one is no longer idle.
+        foreach (var j in b.Joints)
+        {
+            if (Partner(j, b) is { } other && (other.Kind == RigidBody.Backend.Parked || (b.IsKinematic && other.Kind == RigidBody.Backend.Jointed)))
+            {
+                MarkDirty(other);
+            }
+        }
+
+        if (b.Kind == RigidBody.Backend.Parked || (b.IsKinematic && b.Kind == RigidBody.Backend.Jointed && CanPark(b)))
+        {
+            MarkDirty(b);
+            return;
+        }
+
         if (b.Kind == RigidBody.Backend.Crowd)
         {
             Crowd.WakeSphere(b.SphereHandle);

@@ -24,6 +24,9 @@ public sealed class RigidBody : Component
         None,
         Crowd,
         Jointed,
+
+        /// <summary>Kinematic, with no collider, joined only to kinematic bodies: it acts on nothing, so no backend holds it.</summary>
+        Parked,
     }
 
     public float Mass

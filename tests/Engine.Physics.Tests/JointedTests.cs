@@ -88,4 +88,96 @@ public sealed class JointedTests : IDisposable
         Assert.True(unit.Transform.Position.Z > 2.5f || Math.Abs(unit.Transform.Position.X) > 0.3f, $"unit at {unit.Transform.Position}");
         Assert.Contains("TriggerEnter:pelvis", log.Calls);
     }
+
+    // An idle rig as the game keeps it (animated, colliders off) holds no body in the jointed backend, walks with its
+    // transform, and when it goes limp and is pushed it flies, stays whole and comes to rest as a rig that never idled.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_idle_rig_costs_no_backend_body_and_goes_limp_whole(bool walkedWhileIdle)
+    {
+        World.Box(new Vector3(0, -0.5f, 0), new Vector3(12, 1, 12), "platform");
+        var holder = new SceneObject("soldier");
+        var rig = RagdollRig.Build(new Vector3(0, 0.02f, 0), parent: holder.Transform);
+        SetIdle(rig, true);
+        world.Step(5);
+        Assert.Equal(0, world.Physics.JointedBodyCount);
+        if (walkedWhileIdle)
+        {
+            for (var i = 0; i < 20; i++)
+            {
+                holder.Transform.Position += new Vector3(0, 0, 0.05f);
+                world.Step();
+            }
+
+            Assert.Equal(0, world.Physics.JointedBodyCount);
+        }
+
+        var start = rig.Pelvis.Transform.Position;
+        SetIdle(rig, false);
+        rig.Bodies[0].AddVelocityChangeAtPosition(Vector3.Normalize(new Vector3(0, 0.3f, 1)) * 6f, start + new Vector3(0.1f, 0.2f, 0));
+        Assert.Equal(11, world.Physics.JointedBodyCount);
+        Assert.True(rig.Bodies[0].Velocity.Z > 3f, $"the pelvis was pushed to {rig.Bodies[0].Velocity}");
+        for (var i = 0; i < 200; i++)
+        {
+            world.Step();
+            AssertWhole(rig, i);
+        }
+
+        Assert.True(rig.Pelvis.Transform.Position.Z > start.Z + 0.5f, $"the rig lies at {rig.Pelvis.Transform.Position}, pushed from {start}");
+        Assert.All(rig.Bones, b => Assert.InRange(b.Transform.Position.Y, 0f, 0.6f));
+        Assert.All(rig.Bodies, b => Assert.True(b.Velocity.Length() < 0.2f, $"{b.Name} still moves at {b.Velocity}"));
+
+        // Animated and colliders off again: it leaves the backend once more.
+        SetIdle(rig, true);
+        world.Step();
+        Assert.Equal(0, world.Physics.JointedBodyCount);
+    }
+
+    // One bone gone limp on an idle rig hangs from its animated neighbour, which must come back to hold it.
+    [Fact]
+    public void A_limp_bone_on_an_idle_rig_hangs_from_its_neighbour()
+    {
+        var rig = RagdollRig.Build(new Vector3(0, 2f, 0));
+        SetIdle(rig, true);
+        world.Step(3);
+        Assert.Equal(0, world.Physics.JointedBodyCount);
+
+        // The left forearm (elbow hinge to the upper arm) goes limp.
+        var forearm = rig.Bodies[6];
+        forearm.IsKinematic = false;
+        forearm.UseGravity = true;
+        rig.Colliders[6].Enabled = true;
+        var elbow = rig.Bones[5].Transform.TransformPoint(new Vector3(-0.135f * 1f, 0, 0));
+        world.Step(50);
+        Assert.Equal(2, world.Physics.JointedBodyCount);
+        var hand = rig.Bones[6].Transform.Position;
+        Assert.True(Vector3.Distance(hand, elbow) < 0.3f, $"the forearm fell to {hand}, {Vector3.Distance(hand, elbow):0.00} m from the elbow at {elbow}");
+
+        // Animated again, the rig parks whole.
+        forearm.IsKinematic = true;
+        rig.Colliders[6].Enabled = false;
+        world.Step();
+        Assert.Equal(0, world.Physics.JointedBodyCount);
+    }
+
+    private static void SetIdle(RagdollRig rig, bool idle)
+    {
+        rig.SetAnimated(idle);
+        foreach (var c in rig.Colliders)
+        {
+            c.Enabled = !idle;
+        }
+    }
+
+    private static void AssertWhole(RagdollRig rig, int step)
+    {
+        var pelvis = rig.Pelvis.Transform.Position;
+        foreach (var bone in rig.Bones)
+        {
+            var p = bone.Transform.Position;
+            Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), $"step {step}: {bone.Name} at {p}");
+            Assert.True(Vector3.Distance(p, pelvis) < 2f, $"step {step}: {bone.Name} {Vector3.Distance(p, pelvis)} m from the pelvis");
+        }
+    }
 }
