@@ -127,6 +127,12 @@ public class PlayerGroupController : View
         return best;
     }
 
+    /// <summary>Debug: half as many units again, as a gate would add them.</summary>
+    public void DebugSpawn() => SpawnUnits(PlayerUnits.Count / 2);
+
+    /// <summary>Debug: half of the units go, as a gate would take them.</summary>
+    public void DebugDespawn() => DespawnUnits(PlayerUnits.Count / 2);
+
     /// <summary>The starting count changed: the crowd is made again at the new size.</summary>
     public void OnUpgrade()
     {

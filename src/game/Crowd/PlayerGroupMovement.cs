@@ -52,8 +52,9 @@ public class PlayerGroupMovement : View
 
     public void Move(DragInfo dragInfo)
     {
+        // An empty crowd has no outermost unit; inside the finish the run is over as far as steering goes.
         var units = GroupController.PlayerUnits;
-        if (units.Count == 0)
+        if (units.Count == 0 || GroupController.IsFinished)
         {
             return;
         }

@@ -56,6 +56,7 @@ public static class GameScene
         if ((AppRoot.RunningBuild & BuildType.Debug) != 0)
         {
             CurrencyDebugPanel.Create();
+            new SceneObject("Crowd debug keys").AddComponent<CrowdDebugKeys>();
         }
     }
 

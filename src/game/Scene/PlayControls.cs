@@ -129,3 +129,30 @@ public sealed class KeyboardSteering : View
         movement.Move(new DragInfo(new System.Numerics.Vector2(step, 0f), System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero));
     }
 }
+
+/// <summary>Debug builds: Ctrl+Alt+= adds half the crowd again, Ctrl+Alt+− takes half of it, through the crowd's own spawning.</summary>
+public sealed class CrowdDebugKeys : View
+{
+    [Inject]
+    public InputSystem InputSystem { get; set; } = null!;
+
+    [Inject]
+    public ILevelViewProvider<PawmarchLevel> LevelViewProvider { get; set; } = null!;
+
+    protected override void Update()
+    {
+        if (InputSystem.Keyboard is not { CtrlHeld: true, AltHeld: true } keyboard || LevelViewProvider.Level?.PlayerGroupController is not { } crowd)
+        {
+            return;
+        }
+
+        if (keyboard[Key.Equals].WasPressedThisFrame)
+        {
+            crowd.DebugSpawn();
+        }
+        else if (keyboard[Key.Minus].WasPressedThisFrame)
+        {
+            crowd.DebugDespawn();
+        }
+    }
+}

@@ -42,13 +42,120 @@ public sealed class CrowdStoryTests
         Assert.Equal(AreaBuilder.CrowdStartZ, world.Movement.Transform.Position.Z, 3);
 
         world.Play();
+
+        // A unit's sphere is not the crowd's trigger: the zone stays armed for the crowd.
+        var zone = world.All<GroupSpeedChanger>().Single();
+        Engine.Physics.ITriggerListener listener = zone;
+        listener.OnTriggerEnter(world.Crowd.PlayerUnits[0].SphereCollider);
+        Assert.False(zone.IsUsed);
         world.RunPast(23);
         Assert.Equal(12f, world.Movement.ForwardSpeed);
-        var zone = world.Level.SceneObject.GetComponentInChildren<GroupSpeedChanger>()!;
+        Assert.True(zone.IsUsed);
         world.Movement.ForwardSpeed = 5f;
-        Engine.Physics.ITriggerListener listener = zone;
         listener.OnTriggerEnter(world.Crowd.PlayerGroup.SceneObject.GetComponent<Engine.Physics.SphereCollider>()!);
         Assert.Equal(5f, world.Movement.ForwardSpeed);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_mouse_drag_or_a_held_key_steers_the_crowd_and_inside_the_finish_neither_does(bool mouse)
+    {
+        using var world = GameWorld.Start(GameWorld.Track());
+        var input = Engine.Input.ScriptedInput.For(world.Host.Runtime);
+        world.Run(5);
+
+        void Steer(float dx, Engine.Input.Key key)
+        {
+            if (mouse)
+            {
+                input.PressMouseAt(new Vector2(270, 500));
+                for (var i = 1; i <= 20; i++)
+                {
+                    world.Run(1);
+                    input.MoveMouse(new Vector2(270 + (dx * i), 500));
+                }
+
+                world.Run(1);
+                input.ReleaseMouse();
+            }
+            else
+            {
+                input.PressKey(key);
+                world.Run(20);
+                input.ReleaseKey(key);
+            }
+
+            world.Run(30);
+        }
+
+        Steer(6f, Engine.Input.Key.D);
+        var right = world.Movement.ControlTransform.Position.X;
+        Assert.True(right > 0.5f, $"the crowd is at x = {right}");
+
+        Steer(-6f, Engine.Input.Key.A);
+        var left = world.Movement.ControlTransform.Position.X;
+        Assert.True(left < right - 0.5f, $"the crowd went from x = {right} to {left}");
+
+        world.Crowd.IsFinished = true;
+        var target = world.Movement.TargetPosition.X;
+        Steer(6f, Engine.Input.Key.RightArrow);
+        Assert.Equal(target, world.Movement.TargetPosition.X);
+    }
+
+    [Fact]
+    public void The_debug_spawn_and_despawn_go_through_the_crowd_so_their_units_report_their_deaths()
+    {
+        using var world = GameWorld.Start(GameWorld.Track(), startCount: 10);
+        world.Run(2);
+
+        world.Crowd.DebugSpawn();
+        world.Run(1);
+        Assert.Equal(15, world.Count);
+        world.Crowd.PlayerUnits[^1].Die(DeathType.Booster);
+        world.Run(1);
+        Assert.Equal(14, world.Count);
+        world.Crowd.DebugDespawn();
+        world.Run(1);
+
+        Assert.Equal([5, -1, -7], world.Changes);
+        Assert.Equal(7, world.Count);
+        Assert.All(world.Crowd.PlayerUnits, u => Assert.False(u.IsDestroyed));
+    }
+
+    [Fact]
+    public void A_crowd_that_is_gone_no_longer_hears_the_starting_count_upgrade()
+    {
+        using var world = GameWorld.Start(GameWorld.Track(), startCount: 10);
+        var gone = world.Crowd;
+        SceneObject.Destroy(gone.SceneObject);
+        world.Run(2);
+
+        world.Binder.GetInstance<UpgradesProvider>().ApplyCharactersSpawnCountUpgrade();
+        world.Binder.GetInstance<AmountUpgraded>().Dispatch();
+        world.Run(2);
+
+        Assert.Empty(world.Changes);
+        Assert.True(!world.Errors.Any(), string.Join("\n", world.Errors));
+    }
+
+    [Fact]
+    public void On_the_first_level_the_game_camera_backs_away_when_the_crowd_grows_by_a_step()
+    {
+        using var world = GameWorld.Start(GameWorld.Track(200f, GameWorld.Row(20, (BoosterOperation.Plus, 15))), startCount: 10);
+        var controller = world.Binder.GetInstance<GameCamerasController>();
+        var camera = (GameCamera)controller.GetCamera(CameraType.Game);
+        Assert.Equal(CameraType.Game, controller.CurrentCameraType);
+        var before = camera.Cm.PositionStage!.FollowOffset;
+
+        world.RunPast(24);
+        world.Run(60);
+
+        // 10 → 25 with steps of 10: one step up and back.
+        Assert.Equal([15], world.Changes);
+        var after = camera.Cm.PositionStage!.FollowOffset;
+        Assert.Equal(before.Y + camera.StepYIncreasing, after.Y, 3);
+        Assert.Equal(before.Z - camera.StepZDecreasing, after.Z, 3);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Engine;
 using Game.Pawmarch;
 
 namespace Pawmarch.Tests.Gameplay;
@@ -108,14 +109,110 @@ public sealed class GateStoryTests
     }
 
     [Fact]
-    public void A_gate_crossed_after_the_level_failed_changes_nothing()
+    public void A_gate_or_zone_crossed_after_the_level_failed_changes_nothing()
     {
-        using var world = GameWorld.Start(GameWorld.Track(200f, GameWorld.Row(20, (BoosterOperation.Subtract, 5)), GameWorld.Row(40, (BoosterOperation.Plus, 10))), startCount: 3);
+        var area = GameWorld.Track(200f, GameWorld.Row(20, (BoosterOperation.Subtract, 5)), GameWorld.Row(60, (BoosterOperation.Plus, 10)));
+        area.GateRows[1].Id = "late";
+        area.BalanceZones.Add(new BalanceZoneData { Z = 40, Gates = ["late.0"] });
+        area.SpeedZones.Add(new SpeedZoneData { Z = 30, Length = 2, Speed = 30 });
+        using var world = GameWorld.Start(area, startCount: 3);
+        var late = world.All<CharactersCountChangerView>().Single(v => v.ChangerValue == 10);
 
-        world.RunPast(45);
+        world.RunPast(65);
 
         Assert.Equal(0, world.Count);
         Assert.Equal(1, world.Failing);
         Assert.Equal([-5], world.Changes);
+        Assert.Equal((BoosterOperation.Plus, 10), (late.ChangerType, late.ChangerValue));
+        Assert.False(world.All<GroupSpeedChanger>().Single().IsUsed);
+    }
+
+    [Theory]
+    [InlineData(BoosterOperation.Divide, 0)]
+    [InlineData(BoosterOperation.Multiply, 0)]
+    [InlineData(BoosterOperation.Plus, -3)]
+    [InlineData(BoosterOperation.Subtract, -3)]
+    public void A_gate_given_a_value_its_operation_cannot_take_logs_an_error_and_changes_nothing(BoosterOperation operation, int value)
+    {
+        using var world = GameWorld.Start(GameWorld.Track(200f, GameWorld.Row(30, (BoosterOperation.Plus, 7))), startCount: 10);
+        world.All<CharactersCountChangerView>().Single().SetupChanger(operation, value);
+
+        world.RunPast(34);
+
+        Assert.Equal(10, world.Count);
+        Assert.Empty(world.Changes);
+        Assert.Single(world.Errors, e => e.Contains("cannot be applied", StringComparison.Ordinal));
+        Assert.Equal(0, world.Failing);
+    }
+
+    [Fact]
+    public void A_balance_zone_rewrites_its_gates_once_as_the_crowd_enters_and_the_crowd_takes_the_new_values()
+    {
+        // A crowd of 10 against a reference of 20 with no randomness: scale 0.5, so + and − become 12, × and ÷ 2.
+        var area = GameWorld.Track(200f, GameWorld.Row(50, (BoosterOperation.Plus, 1), (BoosterOperation.Plus, 1)));
+        area.Balance = new BalanceData { AverageUnitsPerLevel = 20, Randomness = 0f };
+        area.GateRows[0].Id = "pair";
+        area.BalanceZones.Add(new BalanceZoneData { Z = 30, Gates = ["pair.0", "pair.1"], PlusMinusRange = [5, 20], MultiplyDivideRange = [2, 3] });
+        using var world = GameWorld.Start(area, startCount: 10);
+        var gates = world.All<CharactersCountChangerView>().OrderBy(v => v.Transform.Position.X).ToArray();
+        var zone = world.All<BoostersBalanceSolver>().Single();
+
+        world.RunPast(32);
+
+        var rewritten = gates.Select(g => (g.ChangerType, g.ChangerValue)).ToArray();
+        Assert.All(rewritten, g => Assert.Contains(g, new[] { (BoosterOperation.Plus, 12), (BoosterOperation.Subtract, 12), (BoosterOperation.Multiply, 2), (BoosterOperation.Divide, 2) }));
+        Assert.Equal(CharactersCountChangerView.GetSign(rewritten[0].ChangerType) + rewritten[0].ChangerValue, gates[0].Text!.Text);
+
+        // Entered again (the physics delivers another enter): nothing is drawn anew.
+        Engine.Physics.ITriggerListener source = zone.TriggerSource;
+        source.OnTriggerEnter(world.Crowd.PlayerGroup.SceneObject.GetComponent<Engine.Physics.SphereCollider>()!);
+        Assert.Equal(rewritten, gates.Select(g => (g.ChangerType, g.ChangerValue)));
+
+        Assert.True(world.SteerUntil(52f, gates[0].Transform.Position.X));
+        var expected = rewritten[0] switch
+        {
+            (BoosterOperation.Plus, var v) => 10 + v,
+            (BoosterOperation.Subtract, var v) => 10 - v,
+            (BoosterOperation.Multiply, var v) => 10 * v,
+            (_, var v) => 10 / v,
+        };
+        Assert.Equal(Math.Max(0, expected), world.Count);
+        Assert.Single(world.Changes);
+    }
+
+    [Fact]
+    public void Each_gate_draws_the_scale_noise_first_then_the_chance_then_the_pick_within_the_list()
+    {
+        var area = GameWorld.Track(200f, GameWorld.Row(150, (BoosterOperation.Plus, 1)));
+        area.Balance = new BalanceData { AverageUnitsPerLevel = 14, Randomness = 0.3f };
+        area.GateRows[0].Id = "far";
+        area.BalanceZones.Add(new BalanceZoneData { Z = 120, Gates = ["far.0"], PlusMinusRange = [3, 30], MultiplyDivideRange = [2, 5] });
+        using var world = GameWorld.Start(area, startCount: 10, waiting: true);
+        var solver = world.All<BoostersBalanceSolver>().Single();
+        var view = world.All<CharactersCountChangerView>().Single();
+        var kinds = new HashSet<BoosterOperation>();
+
+        for (var seed = 1; seed <= 40; seed++)
+        {
+            EngineRandom.Seed(seed);
+            var u = EngineRandom.Range(-0.3f, 0.3f);
+            var r = EngineRandom.Value;
+            var pick = EngineRandom.Range(0, 2);
+            var t = BalanceMath.ValueScale(10, 14, u);
+            var operation = BalanceMath.ChanceForPositiveOperation(10, 14) > r
+                ? (pick == 0 ? BoosterOperation.Plus : BoosterOperation.Multiply)
+                : (pick == 0 ? BoosterOperation.Divide : BoosterOperation.Subtract);
+            var value = operation is BoosterOperation.Plus or BoosterOperation.Subtract
+                ? BalanceMath.Value(operation, t, 3, 30)
+                : BalanceMath.Value(operation, t, 2, 5);
+
+            EngineRandom.Seed(seed);
+            solver.RecalculateBoosterParameters(view);
+
+            Assert.Equal((operation, value), (view.ChangerType, (int?)view.ChangerValue));
+            kinds.Add(operation);
+        }
+
+        Assert.Equal(4, kinds.Count);
     }
 }
