@@ -56,6 +56,7 @@ internal sealed class GameWorld : IDisposable
         Binder.Bind<LevelBasedConfigs>().ToValue(new LevelBasedConfigs());
         new LevelBasedInstaller().ExecuteAfterBind(Binder, Context.CommandBinder);
         Binder.Bind<ILevelProvider>().ToValue(Levels);
+        new Korvane.Advertising.AdvertisingInstaller().ExecuteAfterBind(Binder, Context.CommandBinder);
         new AnalyticsInstaller().ExecuteAfterBind(Binder, Context.CommandBinder);
         Binder.GetInstance<IAnalyticsPlatformRegistry>().RegisterPlatform(Platform);
         new GameAnalyticsInstaller().ExecuteAfterBind(Binder, Context.CommandBinder);

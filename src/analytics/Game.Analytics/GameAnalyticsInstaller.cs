@@ -22,9 +22,10 @@ public sealed class GameAnalyticsInstaller : ModuleInstaller
         CommandBinder!.Bind<FPSCounterSignal>();
         InjectionBinder!.Bind<AnalyticEventsRouter>().To<GameAnalyticsEventRouter>().ToSingleton();
         InjectionBinder.Bind<PerformanceEventsRouter>().ToSingleton();
+        InjectionBinder.Bind<AdOutcomeEventsRouter>().ToSingleton();
     }
 
-    /// <summary>Makes both routers, which subscribes them, and puts the frame-time counter into the game scene.</summary>
+    /// <summary>Makes the routers, which subscribes them, and puts the frame-time counter into the game scene.</summary>
     public sealed class Initializer : IModuleInitializer
     {
         public const string CounterName = "FPSCounter";
@@ -34,6 +35,9 @@ public sealed class GameAnalyticsInstaller : ModuleInstaller
 
         [Inject]
         public PerformanceEventsRouter PerformanceEventsRouter { get; set; } = null!;
+
+        [Inject]
+        public AdOutcomeEventsRouter AdOutcomeEventsRouter { get; set; } = null!;
 
         [Inject]
         public GameSceneLoaded GameSceneLoaded { get; set; } = null!;
