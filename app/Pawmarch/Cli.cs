@@ -90,10 +90,15 @@ public static class Cli
         ads.AcceptOnlyFromAmong("manual", "watch", "close");
         var showAd = new Option<string?>("--show-ad") { Description = "Show one advertisement once the game is up: rewarded or interstitial." };
         showAd.AcceptOnlyFromAmong("rewarded", "interstitial");
+        var analyticsReport = new Option<string?>("--analytics-report")
+        {
+            Description = "Print a report of the analytics events in the data folder and write its chart (PNG) to FILE (default: analytics-report.png beside the events), then exit.",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
 
         var root = new RootCommand("Pawmarch: steer a crowd of animals through gates and soldiers to the finish.")
         {
-            headless, realtime, frames, screenshot, dataDir, contentDir, demo, debug, resetSave, autoStart, ads, showAd,
+            headless, realtime, frames, screenshot, dataDir, contentDir, demo, debug, resetSave, autoStart, ads, showAd, analyticsReport,
         };
 
         var parsed = root.Parse(args);
@@ -107,6 +112,12 @@ public static class Cli
             Console.Error.WriteLine();
             root.Parse("--help").Invoke(new InvocationConfiguration { Output = Console.Error });
             return ExitUsage;
+        }
+
+        if (parsed.GetResult(analyticsReport) != null)
+        {
+            // Only reads the event files: no lock, so it also works while the game runs.
+            return Game.Analytics.Report.ReportCommand.Run(parsed.GetValue(dataDir) ?? DataPaths.DefaultDataDir(), parsed.GetValue(analyticsReport), Console.Out, Console.Error);
         }
 
         root.SetAction(result => Launch(new LaunchOptions

@@ -1,0 +1,48 @@
+using Korvane.Analytics.Local;
+
+namespace Game.Analytics.Report;
+
+/// <summary>Reads the data folder's event log, prints the report and writes its chart.</summary>
+public static class ReportCommand
+{
+    public const string DefaultChartName = "analytics-report.png";
+
+    /// <returns>0 when a report was made (perhaps from part of the log), 1 when there were no events to read.</returns>
+    public static int Run(string dataFolder, string? chartPath, TextWriter output, TextWriter errors)
+    {
+        var storage = new LocalAnalyticsStorage(dataFolder);
+        var eventFile = storage.PathOf(new CloudAnalyticsConfig().EventFile);
+        var log = EventLog.Read(eventFile);
+        if (log.Files.Count == 0)
+        {
+            errors.WriteLine($"No analytics events in {storage.Folder}: run the game with this data folder first (--data-dir), or point --data-dir at one that was played.");
+            return 1;
+        }
+
+        output.WriteLine($"Analytics report from {string.Join(", ", log.Files.Select(Path.GetFileName))} in {storage.Folder}: {log.Events.Count} events");
+        if (log.SkippedLines > 0)
+        {
+            errors.WriteLine($"{log.SkippedLines} line(s) could not be read and were left out; the report shows the rest:");
+            foreach (var problem in log.Problems)
+            {
+                errors.WriteLine("  " + problem);
+            }
+        }
+
+        output.WriteLine();
+        var report = AnalyticsReport.Of(log.Events);
+        output.Write(report.ToText());
+        var chart = string.IsNullOrEmpty(chartPath) ? storage.PathOf(DefaultChartName) : chartPath;
+        try
+        {
+            ReportChart.Save(report, chart);
+            output.WriteLine($"Chart: {Path.GetFullPath(chart)}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            errors.WriteLine($"The chart could not be written to {chart}: {e.Message}");
+        }
+
+        return log.Events.Count == 0 ? 1 : 0;
+    }
+}
