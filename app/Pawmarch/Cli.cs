@@ -37,6 +37,9 @@ public sealed record LaunchOptions
 
     /// <summary>"rewarded" or "interstitial": shows one once the game is up.</summary>
     public string? ShowAd { get; init; }
+
+    /// <summary>Levels a scripted player plays (steering, answering the level windows) before the run quits.</summary>
+    public int? ScriptedPlay { get; init; }
 }
 
 /// <summary>The command line: parses the flags, picks the host and runs the game or a demo.</summary>
@@ -90,6 +93,21 @@ public static class Cli
         ads.AcceptOnlyFromAmong("manual", "watch", "close");
         var showAd = new Option<string?>("--show-ad") { Description = "Show one advertisement once the game is up: rewarded or interstitial." };
         showAd.AcceptOnlyFromAmong("rewarded", "interstitial");
+        var scriptedPlay = new Option<int?>("--scripted-play")
+        {
+            Description = "A scripted player plays this many levels (seeded random steering; answers the level windows and advertisements), then the run quits. Implies --autostart.",
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                if (!int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) || n <= 0)
+                {
+                    r.AddError($"--scripted-play takes a positive number of levels, got '{text}'.");
+                    return null;
+                }
+
+                return n;
+            },
+        };
         var analyticsReport = new Option<string?>("--analytics-report")
         {
             Description = "Print a report of the analytics events in the data folder and write its chart (PNG) to FILE (default: analytics-report.png beside the events), then exit.",
@@ -98,7 +116,7 @@ public static class Cli
 
         var root = new RootCommand("Pawmarch: steer a crowd of animals through gates and soldiers to the finish.")
         {
-            headless, realtime, frames, screenshot, dataDir, contentDir, demo, debug, resetSave, autoStart, ads, showAd, analyticsReport,
+            headless, realtime, frames, screenshot, dataDir, contentDir, demo, debug, resetSave, autoStart, ads, showAd, scriptedPlay, analyticsReport,
         };
 
         var parsed = root.Parse(args);
@@ -135,6 +153,7 @@ public static class Cli
             AutoStart = result.GetValue(autoStart),
             Ads = result.GetValue(ads),
             ShowAd = result.GetValue(showAd),
+            ScriptedPlay = result.GetValue(scriptedPlay),
         }));
         return parsed.Invoke();
     }
@@ -300,7 +319,7 @@ public static class Cli
 
         if (demo == null)
         {
-            Game.Pawmarch.PlaySettings.Of(runtime).AutoStart = options.AutoStart;
+            Game.Pawmarch.PlaySettings.Of(runtime).AutoStart = options.AutoStart || options.ScriptedPlay != null;
             // Nobody clicks a headless run's advertisements: they run to the end unless told otherwise.
             Engine.HouseAds.HouseAdNetwork.Of(runtime).AutoModeOverride = (options.Ads ?? (options.Headless ? "watch" : "manual")) switch
             {
@@ -312,6 +331,11 @@ public static class Cli
             if (options.ShowAd != null)
             {
                 Pawmarch.Flow.AdShowcase.Create(options.ShowAd == "rewarded");
+            }
+
+            if (options.ScriptedPlay is { } levels)
+            {
+                Pawmarch.Flow.ScriptedPlayer.Create(levels, seed: 1);
             }
 
             return;

@@ -32,6 +32,8 @@ public sealed class CliTests : IDisposable
     [InlineData("--demo", "crowd", "lots")]
     [InlineData("--demo", "crowd", "0")]
     [InlineData("--demo", "shapes", "12")]
+    [InlineData("--scripted-play", "0")]
+    [InlineData("--scripted-play", "some")]
     public void Wrong_flags_print_a_message_and_exit_2(params string[] args)
     {
         Assert.Equal(Cli.ExitUsage, Cli.Run(args));
@@ -62,6 +64,49 @@ public sealed class CliTests : IDisposable
 
         Assert.Contains(lines, l => l.StartsWith("Ran 120 frames headless, mean frame time ", StringComparison.Ordinal));
         Assert.Contains("Ran 120 frames headless", File.ReadAllText(Path.Combine(dataDir, "pawmarch.log")));
+    }
+
+    [Fact]
+    public void A_scripted_headless_run_ends_by_itself_after_its_levels_and_the_report_reads_their_events()
+    {
+        var lines = new List<string>();
+        void OnLog(LogEntry e) => lines.Add(e.Message);
+        Log.Written += OnLog;
+        try
+        {
+            Assert.Equal(Cli.ExitOk, Cli.Run(new[] { "--headless", "--scripted-play", "2", "--frames", "20000", "--data-dir", dataDir }));
+        }
+        finally
+        {
+            Log.Written -= OnLog;
+        }
+
+        Assert.Contains(lines, l => l.StartsWith("Scripted play: level ", StringComparison.Ordinal) && l.EndsWith("(2/2)", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.StartsWith("Ran 20000 frames", StringComparison.Ordinal));
+        var events = File.ReadAllLines(Path.Combine(dataDir, "analytics", "events.jsonl"));
+        Assert.Equal(2, events.Count(l => l.Contains("\"event\":\"LevelEnded\"", StringComparison.Ordinal)));
+
+        var output = new StringWriter();
+        var originalOutput = Console.Out;
+        Console.SetOut(output);
+        try
+        {
+            Assert.Equal(Cli.ExitOk, Cli.Run(new[] { "--data-dir", dataDir, "--analytics-report" }));
+        }
+        finally
+        {
+            Console.SetOut(originalOutput);
+        }
+
+        Assert.Contains("levels played to an end: 2", output.ToString(), StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(dataDir, "analytics", "analytics-report.png")));
+    }
+
+    [Fact]
+    public void The_report_of_a_data_folder_that_was_never_played_says_so_and_exits_1()
+    {
+        Assert.Equal(Cli.ExitFailed, Cli.Run(new[] { "--data-dir", dataDir, "--analytics-report" }));
+        Assert.Contains("No analytics events in", error.ToString(), StringComparison.Ordinal);
     }
 
     [Fact]

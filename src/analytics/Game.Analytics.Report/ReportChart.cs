@@ -26,7 +26,7 @@ public static class ReportChart
             plot.Axes.SetLimitsY(0, timed.Max(r => r.MedianPlaySeconds!.Value) * 1.15, plot.Axes.Right);
         }
 
-        plot.Title($"Win rate and play time per level ({report.LevelsPlayed} levels played, {report.Sessions} sessions)");
+        plot.Title($"Win rate and play time per level ({report.LevelsPlayed} levels played, {report.Sessions} session{(report.Sessions == 1 ? "" : "s")})");
         plot.Axes.Bottom.Label.Text = "Level";
         plot.Axes.Left.Label.Text = "Win rate (%)";
         plot.Axes.Right.Label.Text = "Median play time (s)";
@@ -37,7 +37,7 @@ public static class ReportChart
             plot.Axes.SetLimitsX(positions.Min() - 0.7, positions.Max() + 0.7, plot.Axes.Bottom);
         }
 
-        plot.ShowLegend(Alignment.UpperRight);
+        plot.ShowLegend(Edge.Bottom);
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(pngPath))!);
         plot.SavePng(pngPath, width, height);
     }
