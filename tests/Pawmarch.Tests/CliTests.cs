@@ -81,7 +81,7 @@ public sealed class CliTests : IDisposable
             Log.Written -= OnLog;
         }
 
-        Assert.Contains(lines, l => l.StartsWith("Scripted play: level ", StringComparison.Ordinal) && l.EndsWith("(2/2)", StringComparison.Ordinal));
+        Assert.Contains("Scripted play: 2/2 levels ended", lines);
         Assert.DoesNotContain(lines, l => l.StartsWith("Ran 20000 frames", StringComparison.Ordinal));
         var events = File.ReadAllLines(Path.Combine(dataDir, "analytics", "events.jsonl"));
         Assert.Equal(2, events.Count(l => l.Contains("\"event\":\"LevelEnded\"", StringComparison.Ordinal)));

@@ -1,22 +1,23 @@
 using System.Numerics;
 using Engine;
 using Engine.Injection;
+using Engine.Ui;
 using Game.LevelBased;
 using Game.Pawmarch;
-using Korvane.Advertising;
-using Korvane.Core;
+using Korvane.Ui;
 using Ostrega.Input;
 
 namespace Pawmarch.Flow;
 
 /// <summary>
 /// Plays a number of levels without a player (<c>--scripted-play N</c>): steers the crowd between the lanes on a
-/// seeded random route, and where the level windows will ask the player, answers for them: takes the rewarded ×3
-/// coins after some wins, shows the interstitial after each level when the rules allow one, then continues or
-/// retries. Quits once N levels have ended. For runs that feed the analytics report while the windows are missing.
+/// seeded random route and answers the level windows a moment after they open: takes the ×3 coins after about half
+/// of the wins, watches the revive advertisement about half of the times it is offered, and tries again after a
+/// loss. Quits once N levels have ended. For headless runs that feed the analytics report.
 /// </summary>
 public sealed class ScriptedPlayer : View
 {
+    private const float ReactionSeconds = 0.8f;
     private static readonly float[] Lanes = [-3f, 0f, 3f];
 
     private Random random = new(1);
@@ -24,33 +25,20 @@ public sealed class ScriptedPlayer : View
     private float targetX;
     private float legLeft;
     private bool subscribed;
+    private Window? answering;
+    private float answerIn;
 
     [Inject]
     public GameRuntime Runtime { get; set; } = null!;
 
     [Inject]
-    public LevelCompleting LevelCompleting { get; set; } = null!;
-
-    [Inject]
-    public LevelFailing LevelFailing { get; set; } = null!;
-
-    [Inject]
-    public LevelCompleted LevelCompleted { get; set; } = null!;
-
-    [Inject]
-    public LevelFailed LevelFailed { get; set; } = null!;
+    public LevelEnded LevelEnded { get; set; } = null!;
 
     [Inject]
     public ILevelStateProvider LevelState { get; set; } = null!;
 
     [Inject]
-    public ILevelProvider LevelProvider { get; set; } = null!;
-
-    [Inject]
-    public LevelBasedConfigs Configs { get; set; } = null!;
-
-    [Inject]
-    public IAdvertiser Advertiser { get; set; } = null!;
+    public UiBuilder UiBuilder { get; set; } = null!;
 
     public int LevelsToPlay { get; set; } = 20;
 
@@ -78,14 +66,15 @@ public sealed class ScriptedPlayer : View
         if (!subscribed)
         {
             subscribed = true;
-            LevelCompleting.AddListener(OnCompleting);
-            LevelFailing.AddListener(OnFailing);
+            LevelEnded.AddListener(OnLevelEnded);
         }
 
         if (LevelState.CurrentState == Game.LevelBased.LevelState.Started)
         {
             Steer();
         }
+
+        Answer();
     }
 
     protected override void OnDestroy()
@@ -93,8 +82,17 @@ public sealed class ScriptedPlayer : View
         base.OnDestroy();
         if (subscribed)
         {
-            LevelCompleting.RemoveListener(OnCompleting);
-            LevelFailing.RemoveListener(OnFailing);
+            LevelEnded.RemoveListener(OnLevelEnded);
+        }
+    }
+
+    private void OnLevelEnded()
+    {
+        LevelsEnded++;
+        Log.Info($"Scripted play: {LevelsEnded}/{LevelsToPlay} levels ended");
+        if (LevelsEnded >= LevelsToPlay)
+        {
+            Runtime.Quit();
         }
     }
 
@@ -123,49 +121,53 @@ public sealed class ScriptedPlayer : View
         }
     }
 
-    private void OnCompleting() => _ = AfterLevel(won: true);
-
-    private void OnFailing() => _ = AfterLevel(won: false);
-
-    private async Task AfterLevel(bool won)
+    // Presses a button of the top level window once it has been open for a moment.
+    private void Answer()
     {
-        try
+        var top = TopWindow();
+        if (top != answering)
         {
-            var settings = Configs.LevelSettings;
-            await AsyncTools.GetAwaiter((won ? settings.LevelCompleteDelay : settings.LevelFailDelay) + 0.5f);
-            var level = LevelProvider.CurrentLevelNumber;
-            if (won && random.NextDouble() < 0.5 && Advertiser.HasRewardedVideoAndNotCapped(Placements.CoinX3))
-            {
-                await Advertiser.ShowRewardedAd(Placements.CoinX3);
-            }
-
-            var placement = won ? Placements.LevelCompleted : Placements.LevelFailed;
-            if (Advertiser.HasInterstitialAndNotCapped(placement, level))
-            {
-                await Advertiser.ShowInterstitialAd(placement);
-            }
-
-            LevelsEnded++;
-            Log.Info($"Scripted play: level {level} {(won ? "won" : "lost")} ({LevelsEnded}/{LevelsToPlay})");
-            if (LevelsEnded >= LevelsToPlay)
-            {
-                Runtime.Quit();
-                return;
-            }
-
-            if (won)
-            {
-                LevelCompleted.Dispatch();
-            }
-            else
-            {
-                LevelFailed.Dispatch();
-            }
+            answering = top;
+            answerIn = ReactionSeconds;
+            return;
         }
-        catch (Exception e)
+
+        if (top == null || (answerIn -= Time.UnscaledDeltaTime) > 0)
         {
-            Log.Exception("Scripted play stopped", e);
-            Runtime.Quit();
+            return;
         }
+
+        var button = top switch
+        {
+            LevelCompletedWindow won => Interactable(won.getX3Button) is { } x3 && random.NextDouble() < 0.5 ? x3 : won.getButton,
+            ReviveWindow revive => Interactable(revive.reviveButton) is { } watch && random.NextDouble() < 0.5 ? watch : revive.refuseButton,
+            LevelFailedWindow lost => lost.restartButton,
+            _ => null,
+        };
+        if (Interactable(button) is { } press)
+        {
+            Log.Info($"Scripted play: {top.GetType().Name} -> {press.SceneObject.Name}");
+            press.Press();
+        }
+
+        // One answer per window; a window that stays open (an advertisement playing) is waited out.
+        answerIn = float.MaxValue;
     }
+
+    private Window? TopWindow()
+    {
+        var windows = UiBuilder.CurrentWindows;
+        for (var i = windows.Count - 1; i >= 0; i--)
+        {
+            var window = windows[i];
+            if (!window.IsHidden && !window.IsClosing && window.SceneObject.ActiveInHierarchy)
+            {
+                return window;
+            }
+        }
+
+        return null;
+    }
+
+    private static Button? Interactable(Button? button) => button is { IsInteractable: true } ? button : null;
 }
