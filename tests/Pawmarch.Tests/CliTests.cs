@@ -74,15 +74,17 @@ public sealed class CliTests : IDisposable
         Log.Written += OnLog;
         try
         {
-            Assert.Equal(Cli.ExitOk, Cli.Run(new[] { "--headless", "--scripted-play", "2", "--frames", "20000", "--data-dir", dataDir }));
+            // Loading runs on worker threads while headless frames spin at a fraction of a millisecond: the frame
+            // cap leaves a loaded machine seconds of wall time, and a run that works quits long before it.
+            Assert.Equal(Cli.ExitOk, Cli.Run(new[] { "--headless", "--scripted-play", "2", "--frames", "300000", "--data-dir", dataDir }));
         }
         finally
         {
             Log.Written -= OnLog;
         }
 
-        Assert.Contains("Scripted play: 2/2 levels ended", lines);
-        Assert.DoesNotContain(lines, l => l.StartsWith("Ran 20000 frames", StringComparison.Ordinal));
+        Assert.True(lines.Contains("Scripted play: 2/2 levels ended"), string.Join("\n", lines));
+        Assert.DoesNotContain(lines, l => l.StartsWith("Ran 300000 frames", StringComparison.Ordinal));
         var events = File.ReadAllLines(Path.Combine(dataDir, "analytics", "events.jsonl"));
         Assert.Equal(2, events.Count(l => l.Contains("\"event\":\"LevelEnded\"", StringComparison.Ordinal)));
 

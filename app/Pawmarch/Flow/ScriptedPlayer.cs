@@ -144,14 +144,14 @@ public sealed class ScriptedPlayer : View
             LevelFailedWindow lost => lost.restartButton,
             _ => null,
         };
+        // A window still loading its content has no button yet: asked again next frame. One press per window; one
+        // that stays open (an advertisement playing) is waited out.
         if (Interactable(button) is { } press)
         {
             Log.Info($"Scripted play: {top.GetType().Name} -> {press.SceneObject.Name}");
             press.Press();
+            answerIn = float.MaxValue;
         }
-
-        // One answer per window; a window that stays open (an advertisement playing) is waited out.
-        answerIn = float.MaxValue;
     }
 
     private Window? TopWindow()
