@@ -314,9 +314,6 @@ public static class Cli
 
     private static void Start(GameRuntime runtime, LaunchOptions options, IDemoScene? demo)
     {
-        // The debug reset's "quit" ends the host loop instead of killing the process mid-frame.
-        Korvane.Saves.ResetSavesDebugComponent.QuitHandler = runtime.Quit;
-
         if (demo == null)
         {
             Game.Pawmarch.PlaySettings.Of(runtime).AutoStart = options.AutoStart || options.ScriptedPlay != null;

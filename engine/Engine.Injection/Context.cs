@@ -6,22 +6,27 @@ namespace Engine.Injection;
 /// </summary>
 public class Context
 {
-    private static readonly List<View> PendingViews = new();
+    // Contexts made while no game runs (plain container use) share this one.
+    private static readonly Shared OutsideGame = new();
+    private readonly Shared shared;
     private bool started;
 
     public Context(object? contextView = null, InjectionBinder? sharedBindings = null)
     {
         ContextView = contextView;
-        var binder = new InjectionBinder(sharedBindings ?? SharedBindings);
+        shared = contextView is Component { SceneObject.Runtime: var runtime } ? Of(runtime) : Running;
+        var binder = new InjectionBinder(sharedBindings ?? shared.Bindings);
         InjectionBinder = binder;
         CommandBinder = new CommandBinder(binder);
     }
 
-    /// <summary>Bindings every context sees (bindings marked cross-context land here).</summary>
-    public static InjectionBinder SharedBindings { get; private set; } = new();
+    /// <summary>Bindings every context of the running game sees (bindings marked cross-context land here).</summary>
+    public static InjectionBinder SharedBindings => Running.Bindings;
 
-    /// <summary>The context views find when no context view is above them: the latest started one.</summary>
-    public static Context? Main { get; private set; }
+    /// <summary>The context the running game's views find when no context view is above them: the latest started one.</summary>
+    public static Context? Main => Running.Main;
+
+    private static Shared Running => GameRuntime.HasCurrent ? Of(GameRuntime.Current) : OutsideGame;
 
     public object? ContextView { get; }
 
@@ -31,12 +36,19 @@ public class Context
 
     public bool IsStarted => started;
 
-    /// <summary>Forgets the main context, the shared bindings and views waiting for a context (tests start afresh).</summary>
+    /// <summary>
+    /// Forgets the running game's main context, shared bindings and views waiting for a context. Each game has its
+    /// own from the start, so only code that starts over inside one game needs this.
+    /// </summary>
     public static void ResetAll()
     {
-        Main = null;
-        SharedBindings = new InjectionBinder();
-        PendingViews.Clear();
+        var state = Running;
+        lock (state)
+        {
+            state.Main = null;
+            state.Bindings = new InjectionBinder();
+            state.Pending.Clear();
+        }
     }
 
     public Context Start()
@@ -47,7 +59,7 @@ public class Context
         }
 
         started = true;
-        Main = this;
+        shared.Main = this;
         addCoreComponents();
         mapBindings();
         postBindings();
@@ -72,11 +84,22 @@ public class Context
         else
         {
             // Woke before any context started: injected when one does.
-            PendingViews.Add(view);
+            var state = Of(view.SceneObject.Runtime);
+            lock (state)
+            {
+                state.Pending.Add(view);
+            }
         }
     }
 
-    internal static void Detach(View view) => PendingViews.Remove(view);
+    internal static void Detach(View view)
+    {
+        var state = Of(view.SceneObject.Runtime);
+        lock (state)
+        {
+            state.Pending.Remove(view);
+        }
+    }
 
     protected virtual void addCoreComponents()
     {
@@ -92,8 +115,13 @@ public class Context
 
     protected virtual void postBindings()
     {
-        var waiting = PendingViews.ToArray();
-        PendingViews.Clear();
+        View[] waiting;
+        lock (shared)
+        {
+            waiting = shared.Pending.ToArray();
+            shared.Pending.Clear();
+        }
+
         foreach (var view in waiting)
         {
             if (view.IsDestroyed)
@@ -130,7 +158,18 @@ public class Context
             }
         }
 
-        return Main;
+        return Of(view.SceneObject.Runtime).Main;
+    }
+
+    private static Shared Of(GameRuntime runtime) => runtime.GetService(static _ => new Shared());
+
+    // What the contexts of one game share: the cross-context bindings, the latest started context and the views
+    // that woke before any context started.
+    private sealed class Shared
+    {
+        public InjectionBinder Bindings = new();
+        public Context? Main;
+        public readonly List<View> Pending = new();
     }
 }
 

@@ -50,7 +50,12 @@ public sealed record RuntimeOptions
 /// </summary>
 public sealed class GameRuntime : IDisposable
 {
-    private static GameRuntime? current;
+    // The runtime a piece of code belongs to: the one stepping on this thread, else the latest made or stepped in
+    // this flow of execution (it follows awaits and started tasks). Runtimes made side by side in one process, as
+    // parallel tests do, never see each other.
+    [ThreadStatic]
+    private static GameRuntime? stepping;
+    private static readonly AsyncLocal<GameRuntime?> Flow = new();
 
     private readonly CallbackList updates = new(static c => c.UpdateSlot, static (c, s) => c.UpdateSlot = s);
     private readonly CallbackList lateUpdates = new(static c => c.LateUpdateSlot, static (c, s) => c.LateUpdateSlot = s);
@@ -82,13 +87,16 @@ public sealed class GameRuntime : IDisposable
         Prefs = new PreferenceStore(Path.Combine(DataDir, "prefs.json"));
         Random = new System.Random(options.RandomSeed ?? Environment.TickCount);
         MainThread = new MainThreadContext(RealtimeClock);
-        current = this;
+        Flow.Value = this;
     }
 
-    /// <summary>The runtime of this process (the latest created).</summary>
-    public static GameRuntime Current => current ?? throw new InvalidOperationException("No game runtime is running.");
+    /// <summary>
+    /// The running game of the calling code: the one stepping a frame on this thread, else the latest one created
+    /// or stepped in this flow of execution.
+    /// </summary>
+    public static GameRuntime Current => stepping ?? Flow.Value ?? throw new InvalidOperationException("No game runtime is running.");
 
-    public static bool HasCurrent => current != null;
+    public static bool HasCurrent => (stepping ?? Flow.Value) != null;
 
     public RuntimeOptions Options { get; }
 
@@ -135,18 +143,37 @@ public sealed class GameRuntime : IDisposable
     public T GetService<T>(Func<GameRuntime, T> create)
         where T : class
     {
-        if (Services.TryGetValue(typeof(T), out var existing))
+        // Worker threads of the game (save writers, fetchers) ask too.
+        lock (Services)
         {
-            return (T)existing;
+            if (Services.TryGetValue(typeof(T), out var existing))
+            {
+                return (T)existing;
+            }
         }
 
         var made = create(this);
-        Services[typeof(T)] = made;
+        lock (Services)
+        {
+            if (Services.TryGetValue(typeof(T), out var raced))
+            {
+                return (T)raced;
+            }
+
+            Services[typeof(T)] = made;
+        }
+
         return made;
     }
 
     public T? FindService<T>()
-        where T : class => Services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+        where T : class
+    {
+        lock (Services)
+        {
+            return Services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+        }
+    }
 
     public void AddSystem(IFrameSystem system, FramePhase phase)
     {
@@ -161,7 +188,13 @@ public sealed class GameRuntime : IDisposable
     /// <summary>Runs one frame of <paramref name="frameSeconds"/> seconds (the host's frame time; real-time waits read <see cref="RealtimeClock"/>).</summary>
     public void Step(float frameSeconds)
     {
-        current = this;
+        var outer = stepping;
+        stepping = this;
+        if (Flow.Value != this)
+        {
+            Flow.Value = this;
+        }
+
         var previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread);
         MainThread.BindToCurrentThread();
@@ -172,6 +205,7 @@ public sealed class GameRuntime : IDisposable
         finally
         {
             SynchronizationContext.SetSynchronizationContext(previousContext);
+            stepping = outer;
         }
     }
 
@@ -191,9 +225,14 @@ public sealed class GameRuntime : IDisposable
         }
 
         Services.Clear();
-        if (current == this)
+        if (Flow.Value == this)
         {
-            current = null;
+            Flow.Value = null;
+        }
+
+        if (stepping == this)
+        {
+            stepping = null;
         }
     }
 

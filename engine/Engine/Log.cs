@@ -23,8 +23,41 @@ public static class Log
     private static StreamWriter? file;
     private static string? filePath;
 
-    /// <summary>Raised for every line, on the thread that wrote it. Tests listen here.</summary>
-    public static event Action<LogEntry>? Written;
+    // Listeners hear the lines of their own flow of execution: the code that subscribed and what it goes on to
+    // call, await and start. Games run side by side in one process (parallel tests) do not hear each other.
+    private static readonly AsyncLocal<object?> Scope = new();
+    private static readonly Lock listenersGate = new();
+    private static (Action<LogEntry> Listener, object Scope)[] listeners = [];
+
+    /// <summary>Raised for every line of the subscriber's flow of execution, on the thread that wrote it. Tests listen here.</summary>
+    public static event Action<LogEntry>? Written
+    {
+        add
+        {
+            if (value == null)
+            {
+                return;
+            }
+
+            var scope = Scope.Value ??= new object();
+            lock (listenersGate)
+            {
+                listeners = [.. listeners, (value, scope)];
+            }
+        }
+
+        remove
+        {
+            lock (listenersGate)
+            {
+                var at = Array.FindLastIndex(listeners, l => l.Listener == value);
+                if (at >= 0)
+                {
+                    listeners = [.. listeners[..at], .. listeners[(at + 1)..]];
+                }
+            }
+        }
+    }
 
     /// <summary>When false nothing reaches the console (tests keep their output readable).</summary>
     public static bool ConsoleEnabled { get; set; } = true;
@@ -120,7 +153,26 @@ public static class Log
             WriteToFile(DateTime.UtcNow.ToString("HH:mm:ss.fff ") + prefix + message, details);
         }
 
-        Written?.Invoke(new LogEntry(level, message));
+        var heard = Volatile.Read(ref listeners);
+        if (heard.Length == 0)
+        {
+            return;
+        }
+
+        var scope = Scope.Value;
+        if (scope == null)
+        {
+            return;
+        }
+
+        var entry = new LogEntry(level, message);
+        foreach (var (listener, own) in heard)
+        {
+            if (own == scope)
+            {
+                listener(entry);
+            }
+        }
     }
 
     // A log file that cannot take a line (full disk, lost mount) is dropped with one warning: the game goes on.

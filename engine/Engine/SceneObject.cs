@@ -18,8 +18,10 @@ public sealed class SceneObject
     {
     }
 
-    internal SceneObject(GameRuntime runtime, string name, Transform? parent)
+    /// <summary>An object of <paramref name="runtime"/>, whichever game is running on the calling thread.</summary>
+    public SceneObject(GameRuntime runtime, string name, Transform? parent = null)
     {
+        ArgumentNullException.ThrowIfNull(runtime);
         Runtime = runtime;
         Name = name;
         Transform = new Transform(this);

@@ -9,12 +9,10 @@ public sealed class ViewTests : IDisposable
     public ViewTests()
     {
         Log.ConsoleEnabled = false;
-        Context.ResetAll();
     }
 
     public void Dispose()
     {
-        Context.ResetAll();
         host.Dispose();
     }
 

@@ -2,7 +2,6 @@ using Korvane.Advertising;
 
 namespace Game.Analytics.Tests;
 
-[Collection(OneAtATime.Name)]
 public sealed class AdEventTests : IDisposable
 {
     private readonly GameWorld world = new();

@@ -2,7 +2,6 @@ using Engine;
 
 namespace Game.Analytics.Tests;
 
-[Collection(OneAtATime.Name)]
 public sealed class FrameTimeTests : IDisposable
 {
     private readonly GameWorld world = new();

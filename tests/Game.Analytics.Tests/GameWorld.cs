@@ -6,13 +6,6 @@ using Korvane.Core;
 
 namespace Game.Analytics.Tests;
 
-/// <summary>Tests that read the process-wide log or start a container context run one at a time, after the others.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class OneAtATime
-{
-    public const string Name = "One at a time";
-}
-
 /// <summary>A platform that keeps what it receives.</summary>
 internal sealed class RecordingPlatform : IAnalyticsPlatform
 {
@@ -45,7 +38,6 @@ internal sealed class GameWorld : IDisposable
     public GameWorld(float frameTime = 0.02f)
     {
         Log = new LogCapture();
-        Context.ResetAll();
         Host = new HeadlessHost(frameTime);
         AsyncTools.Initialize(Host.Runtime);
         NextFrameHelper.Initialize(Host.Runtime);
@@ -90,7 +82,6 @@ internal sealed class GameWorld : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Context.ResetAll();
         Log.Dispose();
     }
 }

@@ -4,7 +4,6 @@ using Korvane.Analytics;
 
 namespace Game.Analytics.Tests;
 
-[Collection(OneAtATime.Name)]
 public sealed class LevelEventTests : IDisposable
 {
     private readonly GameWorld world = new();

@@ -23,7 +23,6 @@ internal sealed class LevelWorld : IDisposable
     {
         Log.ConsoleEnabled = false;
         Log.Written += Capture;
-        Context.ResetAll();
         Host = new HeadlessHost(0.02f);
         AsyncTools.Initialize(Host.Runtime);
         NextFrameHelper.Initialize(Host.Runtime);
@@ -126,7 +125,6 @@ internal sealed class LevelWorld : IDisposable
     {
         Log.Written -= Capture;
         Host.Dispose();
-        Context.ResetAll();
     }
 
     private void Capture(LogEntry entry) => logs.Add(entry);

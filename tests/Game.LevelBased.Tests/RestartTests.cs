@@ -65,9 +65,6 @@ public sealed class RestartTests : IDisposable
         {
             Log.ConsoleEnabled = false;
             Log.Written += Capture;
-            Context.ResetAll();
-            AppRoot.Inited = false;
-            AppRoot.RunningBuild = BuildType.Release;
             Host = new HeadlessHost(0.02f, new RuntimeOptions { DataDir = dataDir });
             var resources = Host.Runtime.Resources;
             resources.Register(SerializationVersion.ResourcePath, new SerializationVersion());
@@ -172,8 +169,6 @@ public sealed class RestartTests : IDisposable
         {
             Log.Written -= Capture;
             Host.Dispose();
-            Context.ResetAll();
-            AppRoot.Inited = false;
         }
 
         private void Capture(LogEntry entry)

@@ -9,12 +9,6 @@ using Newtonsoft.Json;
 
 namespace Korvane.Advertising.Tests;
 
-// The engine's runtime, contexts and log are still process-wide: the ad worlds take turns.
-[CollectionDefinition("ad worlds", DisableParallelization = true)]
-public sealed class AdWorlds
-{
-}
-
 /// <summary>
 /// A headless runtime (20 ms frames, the host clock moved by the frames) with the sound and advertising modules bound
 /// over a provider: the mediation provider over the house network by default, or one the test gives.
@@ -27,7 +21,6 @@ public sealed class AdWorld : IDisposable
     public AdWorld(HouseAdSettings? house = null, IAdProvider? provider = null, GeneralInterstitialConfig? rules = null, string sdkKey = "test-key")
     {
         Engine.Log.ConsoleEnabled = false;
-        Context.ResetAll();
         File.WriteAllText(Path.Combine(content, "MediationSettings.json"), JsonConvert.SerializeObject(new MediationSettings
         {
             SdkKey = sdkKey,
@@ -123,7 +116,6 @@ public sealed class AdWorld : IDisposable
         SynchronizationContext.SetSynchronizationContext(previousContext);
         Host.Dispose();
         Log.Dispose();
-        Context.ResetAll();
         Directory.Delete(content, recursive: true);
     }
 

@@ -2,7 +2,6 @@ using Engine;
 
 namespace Korvane.Advertising.Tests;
 
-[Collection("ad worlds")]
 public sealed class AdvertiserTests
 {
     [Fact]

@@ -6,7 +6,6 @@ using Korvane.Ui;
 
 namespace Korvane.Advertising.Tests;
 
-[Collection("ad worlds")]
 public sealed class FakeAdTests : IDisposable
 {
     private readonly HeadlessHost host;
@@ -16,7 +15,6 @@ public sealed class FakeAdTests : IDisposable
     public FakeAdTests()
     {
         Engine.Log.ConsoleEnabled = false;
-        Context.ResetAll();
         host = new HeadlessHost(0.02f);
         SynchronizationContext.SetSynchronizationContext(host.Runtime.MainThread);
         var routiner = new SceneObject("Root").AddComponent<RoutinerContextView>();
@@ -37,7 +35,6 @@ public sealed class FakeAdTests : IDisposable
     {
         SynchronizationContext.SetSynchronizationContext(previous);
         host.Dispose();
-        Context.ResetAll();
     }
 
     [Fact]

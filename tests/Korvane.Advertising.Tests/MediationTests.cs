@@ -6,7 +6,6 @@ using Korvane.Core;
 
 namespace Korvane.Advertising.Tests;
 
-[Collection("ad worlds")]
 public sealed class MediationTests
 {
     [Theory]

@@ -4,7 +4,6 @@ using Newtonsoft.Json.Linq;
 
 namespace Korvane.Analytics.Tests;
 
-[Collection(LogSensitive.Name)]
 public sealed class AttributionTests : IDisposable
 {
     private static readonly string[] PropertyOrder =

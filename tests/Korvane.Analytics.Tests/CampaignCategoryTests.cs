@@ -20,7 +20,6 @@ public sealed class CampaignCategoryTests
         Assert.Equal(expected, CampaignCategory.Of(campaign));
 }
 
-[Collection(LogSensitive.Name)]
 public sealed class CampaignCategoryTimeoutTests
 {
     [Fact]

@@ -28,7 +28,6 @@ internal sealed class RecordingPlatform : IAnalyticsPlatform
     }
 }
 
-[Collection(LogSensitive.Name)]
 public sealed class RouterTests
 {
     private static RecordingPlatform Make(string name) => name switch

@@ -4,7 +4,6 @@ using Newtonsoft.Json.Linq;
 
 namespace Korvane.Analytics.Tests;
 
-[Collection(LogSensitive.Name)]
 public sealed class ServiceTests : IDisposable
 {
     private const string SocialWarning = "Social app id is missing. Social will not work properly";

@@ -18,7 +18,6 @@ internal sealed class ServiceWorld : IDisposable
     {
         Log = new LogCapture();
         Directory.CreateDirectory(ContentDir);
-        Context.ResetAll();
         Host = new HeadlessHost(0.02f, new RuntimeOptions { ContentRoot = ContentDir, DataDir = DataDir });
         SettingsResources.EnsureInstalled(Host.Runtime.Resources);
         Routiner = new SceneObject("Root").AddComponent<RoutinerContextView>();
@@ -109,7 +108,6 @@ internal sealed class ServiceWorld : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Context.ResetAll();
         Log.Dispose();
         try
         {

@@ -12,9 +12,6 @@ public sealed class World : IDisposable
     public World(string? contentRoot = null)
     {
         Log.ConsoleEnabled = false;
-        Context.ResetAll();
-        AppRoot.Inited = false;
-        AppRoot.RunningBuild = BuildType.Release;
         Host = new HeadlessHost(1f / 60f, new RuntimeOptions { ContentRoot = contentRoot });
         Log.Written += OnWritten;
     }
@@ -73,8 +70,6 @@ public sealed class World : IDisposable
     public void Dispose()
     {
         Log.Written -= OnWritten;
-        Context.ResetAll();
-        AppRoot.Inited = false;
         Host.Dispose();
     }
 

@@ -165,7 +165,6 @@ public sealed class SavesWorld : IDisposable
     public SavesWorld(string? dataDir = null, SerializationVersion? versions = null)
     {
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "saves-test-" + Guid.NewGuid().ToString("N"));
-        Context.ResetAll();
         Host = new HeadlessHost(options: new RuntimeOptions { DataDir = DataDir });
         versions ??= new SerializationVersion();
         Serialization.Use(versions);
@@ -225,7 +224,6 @@ public sealed class SavesWorld : IDisposable
 
         Host.Dispose();
         Serialization.Use(null);
-        Context.ResetAll();
     }
 }
 

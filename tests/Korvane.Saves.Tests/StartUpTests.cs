@@ -86,15 +86,10 @@ public sealed class StartUpTests : IDisposable
     public async Task A_development_build_dumps_the_loaded_save_as_text()
     {
         await new LocalSaveWorker(dataDir).Write(new SavePacker(TestKeys.Settings).Pack(new SaveParser().ToJson(Saves.FourComponents(level: 6))), null);
-        Korvane.Core.AppRoot.RunningBuild = Korvane.Core.BuildType.Debug;
-        try
+        using (var run = new Run(dataDir))
         {
-            using var run = new Run(dataDir);
+            Korvane.Core.AppRoot.RunningBuild = Korvane.Core.BuildType.Debug;
             run.Start();
-        }
-        finally
-        {
-            Korvane.Core.AppRoot.RunningBuild = Korvane.Core.BuildType.Release;
         }
 
         var dump = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Path.Combine(dataDir, StartProcessingSavesCommand.DumpFileName)));

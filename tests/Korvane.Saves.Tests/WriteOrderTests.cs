@@ -11,7 +11,9 @@ public class WriteOrderTests
         var packer = new GatedPacker();
         var offline = new RecordingWorker();
         var online = new RecordingWorker();
+        var writes = new SaveWrites();
         var binder = new InjectionBinder();
+        binder.Bind<SaveWrites>().ToValue(writes);
         binder.Bind<ISavePacker>().ToValue(packer);
         binder.Bind<ISaveParser>().ToValue(new SaveParser());
         binder.Bind<ISaveIoWorker>().ToValue(offline).ToName(SaveOrigin.Local);
@@ -29,7 +31,7 @@ public class WriteOrderTests
 
         Assert.True(SpinWait.SpinUntil(() => online.Writes.Count == 1, TimeSpan.FromSeconds(30)));
         packer.ReleaseFirst.Set();
-        Assert.True(SpinWait.SpinUntil(() => WriteSaveCommand.PendingWrites == 0, TimeSpan.FromSeconds(30)));
+        Assert.True(SpinWait.SpinUntil(() => writes.Pending == 0, TimeSpan.FromSeconds(30)));
 
         Assert.Equal(new[] { 2 }, offline.Writes.Select(b => (int)b[0]));
         Assert.Equal(new[] { 2 }, online.Writes.Select(b => (int)b[0]));

@@ -3,7 +3,6 @@ using Engine.Audio;
 
 namespace Korvane.Sound.Tests;
 
-[Collection("sound worlds")]
 public sealed class PlaybackTests : IDisposable
 {
     private readonly string data = SoundWorld.NewDataDir();

@@ -4,13 +4,6 @@ using Engine.Haptics;
 
 namespace Korvane.Sound.Tests;
 
-// The engine's runtime and log are still process-wide: the sound worlds take turns.
-[CollectionDefinition("sound worlds", DisableParallelization = true)]
-public sealed class SoundWorlds
-{
-}
-
-[Collection("sound worlds")]
 public sealed class SwitchTests : IDisposable
 {
     private readonly string data = SoundWorld.NewDataDir();

@@ -4,7 +4,6 @@ using Engine.Ui;
 
 namespace Korvane.Ui.Tests;
 
-[Collection(UiWorld.Collection)]
 public sealed class FaderTests : IDisposable
 {
     private readonly UiWorld world = new();

@@ -1,6 +1,5 @@
 namespace Korvane.Ui.Tests;
 
-[Collection(UiWorld.Collection)]
 public sealed class InfoPopUpTests : IDisposable
 {
     private readonly UiWorld world = new();

@@ -12,19 +12,12 @@ namespace Korvane.Ui.Tests;
 /// </summary>
 internal sealed class UiWorld : IDisposable
 {
-    /// <summary>
-    /// Worlds run one at a time while the engine keeps its current runtime, the main context and tween manager
-    /// lookups process-wide; drop the collection once those are per thread.
-    /// </summary>
-    public const string Collection = "One engine runtime at a time";
-
     private readonly List<LogEntry> logs = new();
 
     public UiWorld()
     {
         Log.ConsoleEnabled = false;
         Log.Written += Capture;
-        Context.ResetAll();
         Host = new HeadlessHost(0.02f);
         Input = ScriptedInput.For(Host.Runtime);
         UiSystem.Of(Host.Runtime);
@@ -77,7 +70,6 @@ internal sealed class UiWorld : IDisposable
     {
         Log.Written -= Capture;
         Host.Dispose();
-        Context.ResetAll();
     }
 
     private static void RegisterTestWindows(ResourceStore store)

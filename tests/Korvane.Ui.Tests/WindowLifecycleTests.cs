@@ -3,7 +3,6 @@ using Engine.Ui;
 
 namespace Korvane.Ui.Tests;
 
-[Collection(UiWorld.Collection)]
 public sealed class WindowLifecycleTests : IDisposable
 {
     private readonly UiWorld world = new();

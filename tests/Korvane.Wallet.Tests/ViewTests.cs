@@ -5,7 +5,6 @@ using Korvane.Wallet.Views;
 
 namespace Korvane.Wallet.Tests;
 
-[Collection(WalletWorld.Collection)]
 public sealed class ViewTests : IDisposable
 {
     private readonly WalletWorld world = new();

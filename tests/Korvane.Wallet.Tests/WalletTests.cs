@@ -3,7 +3,6 @@ using Korvane.Currencies;
 
 namespace Korvane.Wallet.Tests;
 
-[Collection(WalletWorld.Collection)]
 public sealed class WalletTests : IDisposable
 {
     private readonly WalletWorld world = new(c => c.Defaults = new WalletDefaults { Currencies = { ["Coin"] = 100 } });
@@ -143,7 +142,6 @@ public sealed class WalletTests : IDisposable
         (a.Transaction!.Info, a.Transaction.Type, a.Transaction.Amount, a.Value, a.TotalSpent);
 }
 
-[Collection(WalletWorld.Collection)]
 public sealed class WalletDefaultsTests
 {
     [Fact]

@@ -18,14 +18,12 @@ public sealed class Gem : CurrencyType<Gem>
 /// </summary>
 internal sealed class WalletWorld : IDisposable
 {
-    public const string Collection = "One engine runtime at a time";
     private readonly List<LogEntry> logs = new();
 
     public WalletWorld(Action<WalletConfig>? configure = null)
     {
         Log.ConsoleEnabled = false;
         Log.Written += Capture;
-        Context.ResetAll();
         Host = new HeadlessHost(0.02f, new RuntimeOptions { ContentRoot = FindContent() });
         Context = new Context(new SceneObject("Context")).Start();
         Korvane.Core.EngineServices.Bind(Binder, Host.Runtime);
@@ -71,7 +69,6 @@ internal sealed class WalletWorld : IDisposable
     {
         Log.Written -= Capture;
         Host.Dispose();
-        Context.ResetAll();
     }
 
     private static string FindContent()

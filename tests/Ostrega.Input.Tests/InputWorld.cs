@@ -19,7 +19,6 @@ internal sealed class InputWorld : IDisposable
     {
         Log.ConsoleEnabled = false;
         Log.Written += Capture;
-        Context.ResetAll();
         Host = new HeadlessHost(0.05f);
         Input = ScriptedInput.For(Host.Runtime, withTouchscreen: true);
         Routiner = new SceneObject("Root").AddComponent<RoutinerContextView>();
@@ -71,7 +70,6 @@ internal sealed class InputWorld : IDisposable
     {
         Log.Written -= Capture;
         Host.Dispose();
-        Context.ResetAll();
     }
 
     private void Capture(LogEntry entry) => logs.Add(entry);

@@ -6,39 +6,33 @@ namespace Korvane.Core;
 /// <summary>Awaitable waits for asynchronous code on the main thread: <c>await 0.5f</c>, <c>await sceneLoad</c>.</summary>
 public static class AsyncTools
 {
-    private static SynchronizationContextAwaiter? mainThreadAwaiter;
-    private static ThreadPoolContextAwaiter? threadPoolAwaiter;
-    private static NextFrameAwaiter? nextFrameAwaiter;
-    private static GameRuntime? runtime;
+    private static readonly ThreadPoolContextAwaiter PoolAwaiter = new();
+    private static readonly NextFrameAwaiter NextFrame = new();
 
-    public static int MainThreadId { get; private set; } = -1;
+    // One main-thread awaiter per running game, made when the game's first scene initialises the tools.
+    private static readonly ConditionalWeakTable<MainThreadContext, SynchronizationContextAwaiter> MainAwaiters = new();
 
-    public static SynchronizationContext? MainThreadContext { get; private set; }
+    /// <summary>The running game's main-thread context.</summary>
+    public static SynchronizationContext? MainThreadContext => Engine.MainThreadContext.Running;
 
-    /// <summary>Records the calling thread as <paramref name="runtime"/>'s main thread.</summary>
+    /// <summary>Sets the tools up for <paramref name="runtime"/>, whose main thread the waits resume on.</summary>
     public static void Initialize(GameRuntime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        AsyncTools.runtime = runtime;
-        MainThreadId = Environment.CurrentManagedThreadId;
-        MainThreadContext = SynchronizationContext.Current ?? runtime.MainThread;
-        mainThreadAwaiter = new SynchronizationContextAwaiter(MainThreadContext);
-        threadPoolAwaiter = new ThreadPoolContextAwaiter();
-        nextFrameAwaiter = new NextFrameAwaiter();
+        _ = MainAwaiters.GetValue(runtime.MainThread, static main => new SynchronizationContextAwaiter(main));
     }
 
-    public static bool IsMainThread() => IsCurrent()
-        ? Environment.CurrentManagedThreadId == MainThreadId
-        : Engine.MainThreadContext.Running is { IsMainThread: true };
+    public static bool IsMainThread() => Engine.MainThreadContext.Running is { IsMainThread: true };
 
-    /// <summary>Resumes on the main thread; before initialisation (or in a newer runtime) through the runtime's own context.</summary>
-    public static Awaiter ToMainThread() => IsCurrent()
-        ? mainThreadAwaiter!
-        : Engine.MainThreadContext.Running is { } main ? new SynchronizationContextAwaiter(main) : throw NotInitialized();
+    /// <summary>Resumes on the running game's main thread.</summary>
+    public static Awaiter ToMainThread() => Engine.MainThreadContext.Running is { } main
+        ? MainAwaiters.GetValue(main, static m => new SynchronizationContextAwaiter(m))
+        : throw NotInitialized();
 
-    public static Awaiter ToThreadPool() => threadPoolAwaiter ??= new ThreadPoolContextAwaiter();
+    public static Awaiter ToThreadPool() => PoolAwaiter;
 
-    public static bool IsInitialized => IsCurrent();
+    /// <summary>True once the running game has set the tools up.</summary>
+    public static bool IsInitialized => Engine.MainThreadContext.Running is { } main && MainAwaiters.TryGetValue(main, out _);
 
     public static Awaiter GetAwaiter(this float seconds)
     {
@@ -46,7 +40,7 @@ public static class AsyncTools
         if (seconds <= 0 && context != null)
         {
             // A zero wait still costs a frame.
-            return nextFrameAwaiter ??= new NextFrameAwaiter();
+            return NextFrame;
         }
 
         return new DelayAwaiter(Timers(context), context, seconds);
@@ -64,9 +58,6 @@ public static class AsyncTools
         context as MainThreadContext
         ?? Engine.MainThreadContext.Running
         ?? throw NotInitialized();
-
-    // Initialised for the running runtime (tests and tools make several in one process).
-    private static bool IsCurrent() => mainThreadAwaiter != null && (Engine.MainThreadContext.Running is not { } main || main == runtime?.MainThread);
 
     private static InvalidOperationException NotInitialized() =>
         new("AsyncTools.Initialize has not run yet: the first scene initialises it on the main thread.");

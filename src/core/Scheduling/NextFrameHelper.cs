@@ -1,50 +1,48 @@
+using System.Runtime.CompilerServices;
 using Engine;
 
 namespace Korvane.Core;
 
-/// <summary>Runs queued jobs on the frame after the one they were queued in, in queue order.</summary>
+/// <summary>Runs queued jobs on the frame after the one they were queued in, in queue order; one per running game.</summary>
 public sealed class NextFrameHelper : Component
 {
-    private static readonly Queue<Job> Jobs = new();
-    private static NextFrameHelper? instance;
-    private static GameRuntime? runtime;
+    private static readonly ConditionalWeakTable<MainThreadContext, NextFrameHelper> Helpers = new();
+    private readonly Queue<Job> jobs = new();
 
-    public static int Pending => Jobs.Count;
+    /// <summary>Jobs the running game has queued and not yet run.</summary>
+    public static int Pending => Find() is { } helper ? helper.jobs.Count : 0;
 
-    /// <summary>Makes the hidden helper object of the current runtime; does nothing when it exists.</summary>
-    public static void Initialize(GameRuntime current)
+    /// <summary>Makes the hidden helper object of <paramref name="runtime"/>; does nothing when it exists.</summary>
+    public static void Initialize(GameRuntime runtime)
     {
-        ArgumentNullException.ThrowIfNull(current);
-        if (runtime == current && instance is { IsDestroyed: false })
+        ArgumentNullException.ThrowIfNull(runtime);
+        if (Helpers.TryGetValue(runtime.MainThread, out var helper) && !helper.IsDestroyed)
         {
             return;
         }
 
-        if (runtime != current)
-        {
-            // A new runtime (a new game or a test): jobs of the old one have nothing to run on.
-            Jobs.Clear();
-        }
-
-        runtime = current;
-        var obj = new SceneObject("[NextFrameHelper]");
-        SceneObject.DontDestroyOnLoad(obj);
-        instance = obj.AddComponent<NextFrameHelper>();
+        Make(runtime, helper);
     }
 
     public static void Enqueue(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        Initialize(runtime ?? throw new InvalidOperationException("NextFrameHelper.Initialize has not run yet: the first scene initialises it."));
-        Jobs.Enqueue(new Job(Time.FrameCount, action));
+        var helper = Find() ?? throw new InvalidOperationException("NextFrameHelper.Initialize has not run yet: the first scene initialises it.");
+        if (helper.IsDestroyed)
+        {
+            // Destroyed with its scene object: a new one carries on with the jobs still waiting.
+            helper = Make(helper.SceneObject.Runtime, helper);
+        }
+
+        helper.jobs.Enqueue(new Job(helper.SceneObject.Runtime.Clock.FrameCount, action));
     }
 
     protected override void Update()
     {
         var frame = Time.FrameCount;
-        while (Jobs.Count > 0 && Jobs.Peek().Frame != frame)
+        while (jobs.Count > 0 && jobs.Peek().Frame != frame)
         {
-            var job = Jobs.Dequeue();
+            var job = jobs.Dequeue();
             try
             {
                 job.Action();
@@ -54,6 +52,26 @@ public sealed class NextFrameHelper : Component
                 Log.Exception("A next-frame job failed", e);
             }
         }
+    }
+
+    private static NextFrameHelper? Find() =>
+        MainThreadContext.Running is { } main && Helpers.TryGetValue(main, out var helper) ? helper : null;
+
+    private static NextFrameHelper Make(GameRuntime runtime, NextFrameHelper? previous)
+    {
+        var obj = new SceneObject(runtime, "[NextFrameHelper]");
+        SceneObject.DontDestroyOnLoad(obj);
+        var helper = obj.AddComponent<NextFrameHelper>();
+        if (previous != null)
+        {
+            foreach (var job in previous.jobs)
+            {
+                helper.jobs.Enqueue(job);
+            }
+        }
+
+        Helpers.AddOrUpdate(runtime.MainThread, helper);
+        return helper;
     }
 
     private readonly record struct Job(int Frame, Action Action);

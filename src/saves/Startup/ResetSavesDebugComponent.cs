@@ -5,9 +5,6 @@ namespace Korvane.Saves;
 /// <summary>Debug-panel resets of everything the game stores.</summary>
 public sealed class ResetSavesDebugComponent : Component
 {
-    /// <summary>How the host quits; without one the process exits.</summary>
-    public static Action? QuitHandler { get; set; }
-
     public void ResetAllSaves(bool quitApplication)
     {
         Prefs.DeleteAll();
@@ -33,14 +30,9 @@ public sealed class ResetSavesDebugComponent : Component
     public void QuitApplication()
     {
         Log.Info("<color=cyan>Quitting after a debug reset</color>");
-        if (QuitHandler != null)
-        {
-            QuitHandler();
-        }
-        else
-        {
-            Environment.Exit(0);
-        }
+
+        // The host ends its loop after this frame instead of the process dying mid-frame.
+        SceneObject.Runtime.Quit();
     }
 
     private void QuitIf(bool quit)

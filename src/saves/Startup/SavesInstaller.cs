@@ -65,6 +65,7 @@ public sealed class SavesInstaller : ModuleInstaller
         var injector = new SaveInjector();
         var converter = new SaveConverter();
         binder.Bind<ISaveInjector>().ToValue(injector);
+        binder.Bind<SaveWrites>().ToValue(SaveWrites.OfRunningGame());
         binder.Bind<ISaver>().To<Saver>().ToSingleton();
         binder.Bind<ISavePacker>().To<SavePacker>().ToSingleton();
         binder.Bind<ISaveParser>().To<SaveParser>().ToSingleton();

@@ -4,22 +4,40 @@ using Engine.Injection;
 namespace Korvane.Saves;
 
 /// <summary>
+/// One game's save writes: their numbering, the lock they write under and the counts the facades report.
+/// </summary>
+public sealed class SaveWrites
+{
+    internal readonly SemaphoreSlim WriteLock = new(1, 1);
+    internal long LastMade;
+    internal long LastWritten;
+    internal int PendingPacks;
+    internal int PendingWrites;
+
+    /// <summary>Writes started and not yet finished (packing or writing).</summary>
+    public int Pending => Volatile.Read(ref PendingWrites);
+
+    /// <summary>The running game's writes.</summary>
+    public static SaveWrites OfRunningGame() => GameState.Of(static () => new SaveWrites());
+
+    /// <summary>Waits until no save is being packed; false when packing did not end within <paramref name="timeout"/>.</summary>
+    public bool WaitForPacking(TimeSpan timeout) => SpinWait.SpinUntil(() => Volatile.Read(ref PendingPacks) == 0, timeout);
+}
+
+/// <summary>
 /// Writes the save of a <see cref="SaveReady"/>: packs it on a worker thread, then writes it on the main thread
-/// under one process-wide lock, first through the "Offline" worker, then through the "Online" one (once
+/// under one lock per game, first through the "Offline" worker, then through the "Online" one (once
 /// when both names reach the same worker, so the backup keeps the save before). Saves are
 /// numbered as they are made, and a save whose packing ends after a newer save was written is dropped, so an
 /// older save never replaces a newer one. Holds no sequence.
 /// </summary>
 public sealed class WriteSaveCommand : Command
 {
-    private static readonly SemaphoreSlim WriteLock = new(1, 1);
-    private static long lastMade;
-    private static long lastWritten;
-    private static int pendingPacks;
-    private static int pendingWrites;
-
     [Inject]
     public SaveData Save { get; set; } = null!;
+
+    [Inject]
+    public SaveWrites Writes { get; set; } = null!;
 
     [Inject]
     public ISavePacker Packer { get; set; } = null!;
@@ -33,14 +51,15 @@ public sealed class WriteSaveCommand : Command
     [Inject(SaveOrigin.Remote)]
     public ISaveIoWorker Online { get; set; } = null!;
 
-    /// <summary>Writes started and not yet finished (packing or writing).</summary>
-    public static int PendingWrites => Volatile.Read(ref pendingWrites);
+    /// <summary>The running game's writes started and not yet finished (packing or writing).</summary>
+    public static int PendingWrites => GameState.Find<SaveWrites>()?.Pending ?? 0;
 
     /// <summary>
     /// Waits until no save is being packed; what is left of the writes then runs on the main thread's next pump.
     /// False when packing did not end within <paramref name="timeout"/>.
     /// </summary>
-    public static bool WaitForPacking(TimeSpan timeout) => SpinWait.SpinUntil(() => Volatile.Read(ref pendingPacks) == 0, timeout);
+    public static bool WaitForPacking(TimeSpan timeout) =>
+        GameState.Find<SaveWrites>()?.WaitForPacking(timeout) ?? true;
 
     public override void Execute()
     {
@@ -51,13 +70,14 @@ public sealed class WriteSaveCommand : Command
             return;
         }
 
-        var number = Interlocked.Increment(ref lastMade);
-        Interlocked.Increment(ref pendingWrites);
-        Interlocked.Increment(ref pendingPacks);
-        _ = WriteAsync(model, number);
+        var writes = Writes;
+        var number = Interlocked.Increment(ref writes.LastMade);
+        Interlocked.Increment(ref writes.PendingWrites);
+        Interlocked.Increment(ref writes.PendingPacks);
+        _ = WriteAsync(writes, model, number);
     }
 
-    private async Task WriteAsync(SaveModel model, long number)
+    private async Task WriteAsync(SaveWrites writes, SaveModel model, long number)
     {
         try
         {
@@ -72,7 +92,7 @@ public sealed class WriteSaveCommand : Command
                     }
                     finally
                     {
-                        Interlocked.Decrement(ref pendingPacks);
+                        Interlocked.Decrement(ref writes.PendingPacks);
                     }
                 });
             }
@@ -82,15 +102,15 @@ public sealed class WriteSaveCommand : Command
                 return;
             }
 
-            await WriteLock.WaitAsync();
+            await writes.WriteLock.WaitAsync();
             try
             {
-                if (number < Interlocked.Read(ref lastWritten))
+                if (number < Interlocked.Read(ref writes.LastWritten))
                 {
                     return;
                 }
 
-                Interlocked.Exchange(ref lastWritten, number);
+                Interlocked.Exchange(ref writes.LastWritten, number);
                 await Offline.Write(bytes, null);
                 if (!ReferenceEquals(Online, Offline))
                 {
@@ -99,12 +119,12 @@ public sealed class WriteSaveCommand : Command
             }
             finally
             {
-                WriteLock.Release();
+                writes.WriteLock.Release();
             }
         }
         finally
         {
-            Interlocked.Decrement(ref pendingWrites);
+            Interlocked.Decrement(ref writes.PendingWrites);
         }
     }
 }

@@ -27,7 +27,6 @@ public sealed class GameWorld : IDisposable
     {
         Log.ConsoleEnabled = false;
         Log.Written += OnLog;
-        Context.ResetAll();
         Copy(Path.Combine(System.AppContext.BaseDirectory, "content"), content);
         if (area != null)
         {
@@ -162,7 +161,6 @@ public sealed class GameWorld : IDisposable
     {
         Log.Written -= OnLog;
         Host.Dispose();
-        Context.ResetAll();
         Directory.Delete(content, true);
         Directory.Delete(data, true);
     }

@@ -38,7 +38,6 @@ public sealed class EconomySaveTests : IDisposable
     public void Dispose()
     {
         log.Dispose();
-        Context.ResetAll();
         Directory.Delete(content, true);
         Directory.Delete(data, true);
     }
@@ -72,7 +71,6 @@ public sealed class EconomySaveTests : IDisposable
             Assert.True(host.RunUntil(() => !File.ReadAllBytes(Path.Combine(data, "save.dat")).AsSpan().SequenceEqual(before), 600));
         }
 
-        Context.ResetAll();
         using (Boot())
         {
             var binder = Context.Main!.InjectionBinder;

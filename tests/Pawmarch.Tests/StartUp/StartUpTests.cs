@@ -91,34 +91,42 @@ public sealed class GameSceneProbe : Component
     }
 }
 
+/// <summary>
+/// The steps the probe module saw, kept per test (its flow of execution): other tests' boots configure the probe
+/// too and must not land here.
+/// </summary>
 public static class StartUpRecorder
 {
-    private static readonly List<string> Steps = [];
+    private static readonly AsyncLocal<List<string>?> Steps = new();
 
     public static IReadOnlyList<string> All
     {
         get
         {
-            lock (Steps)
+            var steps = Steps.Value;
+            if (steps == null)
             {
-                return [.. Steps];
+                return [];
+            }
+
+            lock (steps)
+            {
+                return [.. steps];
             }
         }
     }
 
-    public static void Clear()
-    {
-        lock (Steps)
-        {
-            Steps.Clear();
-        }
-    }
+    /// <summary>Starts a fresh record for the calling test.</summary>
+    public static void Clear() => Steps.Value = [];
 
     public static void Add(string step)
     {
-        lock (Steps)
+        if (Steps.Value is { } steps)
         {
-            Steps.Add(step);
+            lock (steps)
+            {
+                steps.Add(step);
+            }
         }
     }
 }
@@ -134,8 +142,6 @@ public sealed class StartUpTests : IDisposable
         Log.ConsoleEnabled = false;
         Log.Written += OnLog;
         StartUpRecorder.Clear();
-        Context.ResetAll();
-        AppRoot.Inited = false;
         content = Directory.CreateTempSubdirectory("startup-content-").FullName;
         data = Directory.CreateTempSubdirectory("startup-data-").FullName;
         foreach (var file in Directory.EnumerateFiles(ShippedContent(), "*", SearchOption.AllDirectories)
@@ -198,8 +204,6 @@ public sealed class StartUpTests : IDisposable
     public void Dispose()
     {
         Log.Written -= OnLog;
-        Context.ResetAll();
-        AppRoot.Inited = false;
         Directory.Delete(content, true);
         Directory.Delete(data, true);
     }
