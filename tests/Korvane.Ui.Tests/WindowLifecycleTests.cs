@@ -192,6 +192,18 @@ public sealed class WindowLifecycleTests : IDisposable
     }
 
     [Fact]
+    public void A_template_without_its_window_on_the_top_object_fails_by_name_and_leaves_nothing_behind()
+    {
+        world.Host.Runtime.Resources.RegisterTemplate(WindowTemplates.PathOf<UnstoredWindow>(), root => root.AddComponent<RectTransform>());
+
+        var error = Assert.Throws<WindowNotFoundException>(() => world.Builder.CreateWindow<UnstoredWindow>(UiRootType.Local));
+        Assert.Equal("Can't find window template for: UnstoredWindow", error.Message);
+        world.Host.Step();
+        Assert.Equal(0, world.Root.WindowsParent.ChildCount);
+        Assert.Empty(world.Events);
+    }
+
+    [Fact]
     public void Without_a_root_of_the_type_nothing_is_made()
     {
         var error = Assert.Throws<InvalidOperationException>(() => world.Builder.CreateWindow<PlainWindow>(UiRootType.Global));

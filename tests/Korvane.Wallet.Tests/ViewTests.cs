@@ -62,6 +62,20 @@ public sealed class ViewTests : IDisposable
     }
 
     [Fact]
+    public void A_price_label_without_a_price_on_its_object_logs_once_and_switches_itself_off()
+    {
+        var obj = new SceneObject("Price", Canvas().Transform);
+        var label = obj.AddComponent<Label>();
+        label.Text = "-";
+        var indicator = obj.AddComponent<PriceIndicator>();
+        world.Host.Step(5);
+
+        Assert.False(indicator.Enabled);
+        Assert.Equal("-", label.Text);
+        Assert.Single(world.Logs, l => l.Level >= LogLevel.Error);
+    }
+
+    [Fact]
     public void The_debug_panel_steps_its_amount_by_ten_within_bounds_and_remembers_it()
     {
         var panel = CurrencyDebugPanel.Create();

@@ -15,7 +15,8 @@ namespace Pawmarch.Demos;
 /// <summary>
 /// The window system at a glance: a sample window opened by the builder over a small backdrop, with the coin
 /// counter counting up to a reward. <c>--demo windows bottomup|rightleft|bump|clouds</c> opens it through that
-/// fader, slowed down to three seconds so a screenshot catches it mid-way.
+/// fader, slowed down to three seconds so a screenshot catches it mid-way; <c>--demo windows popup</c> adds an info
+/// pop-up over it.
 /// </summary>
 public sealed class WindowsDemo : IDemoScene, IDemoArgument
 {
@@ -26,12 +27,12 @@ public sealed class WindowsDemo : IDemoScene, IDemoArgument
 
     public string Name => "windows";
 
-    public string ArgumentHelp => "a fader: none, bottomup, rightleft, bump or clouds";
+    public string ArgumentHelp => "a fader: none, bottomup, rightleft, bump or clouds; or popup (the window and an info pop-up over it)";
 
     public bool TrySetArgument(string argument)
     {
         fader = argument.ToLowerInvariant();
-        return fader is "none" or "bottomup" or "rightleft" or "bump" or "clouds";
+        return fader is "none" or "bottomup" or "rightleft" or "bump" or "clouds" or "popup";
     }
 
     public void Build(Scene scene)
@@ -67,6 +68,10 @@ public sealed class WindowsDemo : IDemoScene, IDemoArgument
             binder.GetInstance<GameSceneLoaded>().Dispatch();
             wallet.Add(new Money(Coin.Instance, 1500), "CoinsAfterLevel");
             builder.CreateWindow<SampleWindow>(UiRootType.Local);
+            if (fader == "popup")
+            {
+                builder.ShowInfoPopUp("Hello from the info pop-up");
+            }
         };
     }
 
