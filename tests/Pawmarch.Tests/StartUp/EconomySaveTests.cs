@@ -66,9 +66,10 @@ public sealed class EconomySaveTests : IDisposable
             Assert.Single(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("unknown currency \"Ruby\"", StringComparison.Ordinal));
 
             // The wallet saves on every change, through the real writer.
-            var before = File.ReadAllBytes(Path.Combine(data, "save.dat"));
+            var before = ReadSave()!;
             wallet.Add(new Money(Coin.Instance, 5), "CoinsAfterLevel");
-            Assert.True(host.RunUntil(() => !File.ReadAllBytes(Path.Combine(data, "save.dat")).AsSpan().SequenceEqual(before), 600));
+            host.Step(2);
+            Assert.True(Wait(host, () => WriteSaveCommand.PendingWrites == 0 && ReadSave() is { } now && !now.AsSpan().SequenceEqual(before)));
         }
 
         using (Boot())
@@ -116,9 +117,41 @@ public sealed class EconomySaveTests : IDisposable
         var host = new HeadlessHost(0.02f, new RuntimeOptions { ContentRoot = content, DataDir = data, RandomSeed = 1 });
         GameBoot.Start(host.Runtime, debug: false);
         Assert.True(
-            host.RunUntil(() => log.Messages.Count(m => m.Contains(SceneLoaded, StringComparison.Ordinal)) > loaded, 3000),
+            Wait(host, () => log.Messages.Count(m => m.Contains(SceneLoaded, StringComparison.Ordinal)) > loaded),
             string.Join("\n", log.Messages));
         host.Step(10);
         return host;
+    }
+
+    // The writer swaps the new file in by renames, so for a moment there may be none.
+    private byte[]? ReadSave()
+    {
+        try
+        {
+            return File.ReadAllBytes(Path.Combine(data, "save.dat"));
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
+    // The save is read and written off the main thread; on a busy machine that takes longer than any fixed number of
+    // fast headless frames, so the wait is for wall-clock time.
+    private static bool Wait(HeadlessHost host, Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(30))
+            {
+                return false;
+            }
+
+            host.Step();
+            Thread.Sleep(1);
+        }
+
+        return true;
     }
 }
