@@ -72,6 +72,9 @@ public class BoosterCollisionSolver : View
     [Inject]
     public PawmarchGameSounds GameSounds { get; set; } = null!;
 
+    [Inject]
+    public ParticleWorld Particles { get; set; } = null!;
+
     public TriggerSource TriggerSource { get; set; } = null!;
 
     public MultipleBooster? MultipleBooster { get; private set; }
@@ -95,8 +98,44 @@ public class BoosterCollisionSolver : View
         MultipleBooster?.BoosterPickedUp(this);
         GameSounds.OnMultiplyerReceive();
         Taken?.Invoke(this);
+        Pop(view);
         SceneObject.Destroy(SceneObject);
     }
+
+    // The gate goes with a small pop: bursts in its colour across the panel.
+    private void Pop(CharactersCountChangerView view)
+    {
+        if (Particles == null)
+        {
+            return;
+        }
+
+        var style = view.ChangerType.IsIncreasing() ? IncreasePop : DecreasePop;
+        var width = view.BoxCollider != null ? view.BoxCollider.Size.X : 2f;
+        var centre = Transform.Position;
+        const int Bursts = 4;
+        for (var i = 0; i < Bursts; i++)
+        {
+            var x = (((i + 0.5f) / Bursts) - 0.5f) * width;
+            Particles.Burst(centre + new System.Numerics.Vector3(x, 0f, 0f), 10, style);
+        }
+    }
+
+    private static readonly ParticleStyle IncreasePop = PopStyle(Color.FromHex("#3FA0FF"));
+    private static readonly ParticleStyle DecreasePop = PopStyle(Color.FromHex("#FF5A5A"));
+
+    private static ParticleStyle PopStyle(Color color) => new()
+    {
+        Color = color,
+        Size = 0.35f,
+        EndSize = 0.05f,
+        Lifetime = 0.45f,
+        Speed = 4f,
+        Spread = 1f,
+        Gravity = -4f,
+        Direction = new System.Numerics.Vector3(0f, 0.3f, 1f),
+        Radius = 0.6f,
+    };
 
     public void Unsubscribe()
     {

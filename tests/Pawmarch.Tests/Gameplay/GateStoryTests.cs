@@ -93,6 +93,28 @@ public sealed class GateStoryTests
         Assert.True(gate.SceneObject.IsDestroyed);
     }
 
+    [Theory]
+    [InlineData(BoosterOperation.Plus, 0x3F, 0xA0, 0xFF)]
+    [InlineData(BoosterOperation.Subtract, 0xFF, 0x5A, 0x5A)]
+    public void A_taken_gate_goes_with_a_pop_in_its_colour(BoosterOperation operation, int r, int g, int b)
+    {
+        using var world = GameWorld.Start(GameWorld.Track(200f, GameWorld.Row(60, (operation, 3))), startCount: 10);
+        var gate = world.Level.SceneObject.GetComponentInChildren<BoosterCollisionSolver>()!;
+        var crowdTrigger = world.Crowd.PlayerGroup.SceneObject.GetComponent<Engine.Physics.SphereCollider>()!;
+        var particles = Engine.Rendering.ParticleWorld.Of(world.Host.Runtime);
+        bool InGateColour(Engine.Rendering.InstanceData p) =>
+            (p.Color & 0xFF) == r && ((p.Color >> 8) & 0xFF) == g && ((p.Color >> 16) & 0xFF) == b;
+
+        world.Run(1);
+        Assert.DoesNotContain(particles.Instances.ToArray(), InGateColour);
+        ((Engine.Physics.ITriggerListener)gate.TriggerSource).OnTriggerEnter(crowdTrigger);
+        world.Run(1);
+
+        var popped = particles.Instances.ToArray().Where(InGateColour).ToArray();
+        Assert.NotEmpty(popped);
+        Assert.All(popped, p => Assert.InRange(p.Position.Z, 58f, 63f));
+    }
+
     [Fact]
     public void A_recalculated_gate_applies_its_new_operation_and_value()
     {
