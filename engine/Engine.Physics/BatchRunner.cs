@@ -24,6 +24,7 @@ public sealed class BatchRunner : IDisposable
     // A wait this long for batches still running elsewhere, once none is left to take, means a worker lost its core.
     private static readonly long StallTicks = Stopwatch.Frequency / 5_000;
     private const int CleanDispatchesToGrow = 256;
+    private const int MostCleanDispatchesToGrow = 256 * 64;
 
     private readonly Thread[] threads;
     private readonly ManualResetEventSlim wake = new(false);
@@ -39,6 +40,8 @@ public sealed class BatchRunner : IDisposable
     private volatile bool disposed;
     private volatile int activeWorkers;
     private int cleanDispatches;
+    private int growAfter = CleanDispatchesToGrow;
+    private bool grewSinceStall;
 
     public BatchRunner(int workerCount)
     {
@@ -102,17 +105,36 @@ public sealed class BatchRunner : IDisposable
         Adapt(Stopwatch.GetTimestamp() - waitFrom);
     }
 
+    /// <summary>
+    /// Halves the workers on a stall; adds one back after a run of clean dispatches. A machine that stays busy
+    /// stalls again soon after each one added, so each such stall doubles the run needed before the next (up to
+    /// about a minute of steps), and a worker added that keeps running clean halves it again.
+    /// </summary>
     private void Adapt(long waited)
     {
         if (waited > StallTicks)
         {
             activeWorkers /= 2;
+            if (grewSinceStall)
+            {
+                growAfter = Math.Min(growAfter * 2, MostCleanDispatchesToGrow);
+            }
+
+            grewSinceStall = false;
             cleanDispatches = 0;
         }
-        else if (activeWorkers < threads.Length && ++cleanDispatches >= CleanDispatchesToGrow)
+        else if (++cleanDispatches >= growAfter)
         {
-            activeWorkers++;
             cleanDispatches = 0;
+            if (activeWorkers < threads.Length)
+            {
+                activeWorkers++;
+                grewSinceStall = true;
+            }
+            else
+            {
+                growAfter = Math.Max(CleanDispatchesToGrow, growAfter / 2);
+            }
         }
     }
 

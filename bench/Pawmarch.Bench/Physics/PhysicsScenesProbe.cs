@@ -13,13 +13,15 @@ namespace Pawmarch.Bench.Physics;
 /// Scenes a game meets, each run by our crowd solver (one thread and parallel) and by raw Jitter2 on one thread
 /// with equal masses (m = 8r³, 1 kg at r 0.5), friction 0.6 and rotation locked: a crowd flowing down a corridor
 /// past boxes sliding across it, a crowd pressed to a centre, a pile that falls and settles, a pressed crowd of
-/// mixed sizes (a fifth three times larger). Step p50/p95, bytes per step and, at the end, the overlap of touching
-/// pairs, units lost (out of the floor or past a wall) and bodies awake.
+/// mixed sizes (a fifth three times larger), a crowd pressed through a 3 m gap in a 0.5 m wall. Step p50/p95, bytes per step and, at the end, the overlap of touching
+/// pairs, units lost (out of the floor, past a side wall, or across the gap's wall beside the gap) and bodies awake.
 /// Args: [units] [warm-up steps] [measured steps] [scenes, comma-separated].
 /// </summary>
 public sealed class PhysicsScenesProbe : IBenchProbe
 {
     private const float Dt = 0.02f;
+    private const float GapWallZ = 10f;
+    private const float GapHalf = 1.5f;
 
     public string Name => "physics-scenes";
 
@@ -28,7 +30,7 @@ public sealed class PhysicsScenesProbe : IBenchProbe
         var n = args.Length > 0 && int.TryParse(args[0], out var a) ? a : 2_000;
         var warm = args.Length > 1 && int.TryParse(args[1], out var w) ? w : 150;
         var steps = args.Length > 2 && int.TryParse(args[2], out var s) ? s : 300;
-        var scenes = args.Length > 3 ? args[3].Split(',') : ["flow", "pressed", "pile", "mixed"];
+        var scenes = args.Length > 3 ? args[3].Split(',') : ["flow", "pressed", "pile", "mixed", "gap"];
         Log.ConsoleEnabled = false;
         Console.WriteLine($"{n:N0} units, {warm} warm-up and {steps} measured steps of {Dt} s; parallel: {BatchRunner.Shared.WorkerCount} workers + the main thread; " +
             $"{Environment.ProcessorCount} cores, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at the start");
@@ -79,6 +81,22 @@ public sealed class PhysicsScenesProbe : IBenchProbe
                     for (var k = 0; k < 6; k++)
                     {
                         boxes.Add(e.KinematicBox(BoxAt(k, 0), new Vector3(1.5f, 0.5f, 1)));
+                    }
+
+                    break;
+                }
+
+            case "gap":
+                {
+                    // A wall 0.5 m thick across the floor at z = 10 with a gap 3 m wide; the crowd is pulled to a
+                    // point far behind it, so it presses against the wall and squeezes through the gap.
+                    e.StaticBox(new Vector3(0, -0.5f, 20), new Vector3(60, 0.5f, 80));
+                    e.StaticBox(new Vector3(-31.5f, 1, GapWallZ), new Vector3(30, 1, 0.25f));
+                    e.StaticBox(new Vector3(31.5f, 1, GapWallZ), new Vector3(30, 1, 0.25f));
+                    for (var i = 0; i < n; i++)
+                    {
+                        radii[i] = 0.5f;
+                        spawn[i] = new Vector3(((i % side) - (side / 2f)) * 1.05f, 0.5f, GapWallZ - 1.5f - ((i / side) * 1.05f));
                     }
 
                     break;
@@ -148,6 +166,16 @@ public sealed class PhysicsScenesProbe : IBenchProbe
                     break;
                 case "pile":
                     break;
+                case "gap":
+                    for (var i = 0; i < n; i++)
+                    {
+                        var p = e.Position(i);
+                        var m = 8f * radii[i] * radii[i] * radii[i];
+                        var to = Vector3.Normalize(new Vector3(-p.X, 0, GapWallZ + 40f - p.Z));
+                        e.Force(i, to * (30f * m));
+                    }
+
+                    break;
                 default:
                     for (var i = 0; i < n; i++)
                     {
@@ -163,11 +191,39 @@ public sealed class PhysicsScenesProbe : IBenchProbe
             step++;
         }
 
+        // Across the gap's wall beside the gap, or inside it: counted after every step, outside the timing.
+        var crossed = new bool[n];
+        var lastZ = new float[n];
+        void Check()
+        {
+            if (scene != "gap")
+            {
+                return;
+            }
+
+            for (var i = 0; i < n; i++)
+            {
+                var p = e.Position(i);
+                var beside = MathF.Abs(p.X) > GapHalf && p.Y < 2f;
+                if (beside && ((lastZ[i] < GapWallZ && p.Z >= GapWallZ) || MathF.Abs(p.Z - GapWallZ) < 0.25f))
+                {
+                    crossed[i] = true;
+                }
+
+                lastZ[i] = p.Z;
+            }
+        }
+
+        for (var i = 0; i < n; i++)
+        {
+            lastZ[i] = spawn[i].Z;
+        }
+
         var result = new Result();
         if (scene == "pile")
         {
             // The cost while it falls, then again once it has settled.
-            result.MovingP50 = Measure(Step, Math.Min(warm, 100)).P50;
+            result.MovingP50 = Measure(Step, Check, Math.Min(warm, 100)).P50;
             for (var i = 0; i < 600; i++)
             {
                 Step();
@@ -178,10 +234,11 @@ public sealed class PhysicsScenesProbe : IBenchProbe
             for (var i = 0; i < warm; i++)
             {
                 Step();
+                Check();
             }
         }
 
-        var (p50, p95, bytes) = Measure(Step, steps);
+        var (p50, p95, bytes) = Measure(Step, Check, steps);
         result.P50 = p50;
         result.P95 = p95;
         result.Bytes = bytes;
@@ -189,7 +246,7 @@ public sealed class PhysicsScenesProbe : IBenchProbe
         for (var i = 0; i < n; i++)
         {
             pos[i] = e.Position(i);
-            if (!(pos[i].Y > -0.1f) || MathF.Abs(pos[i].X) > wallX || (scene == "pile" && MathF.Abs(pos[i].Z) > wallX))
+            if (!(pos[i].Y > -0.1f) || MathF.Abs(pos[i].X) > wallX || (scene == "pile" && MathF.Abs(pos[i].Z) > wallX) || crossed[i])
             {
                 result.Lost++;
             }
@@ -204,20 +261,22 @@ public sealed class PhysicsScenesProbe : IBenchProbe
     private static Vector3 BoxAt(int k, int step) =>
         new(MathF.Sin((step * Dt * 0.9f) + (k * 1.7f)) * 8f, 0.6f, 6f + (k * 12f));
 
-    private static (double P50, double P95, double Bytes) Measure(Action step, int steps)
+    private static (double P50, double P95, double Bytes) Measure(Action step, Action check, int steps)
     {
         var times = new double[steps];
-        var before = GC.GetTotalAllocatedBytes(true);
+        long bytes = 0;
         for (var i = 0; i < steps; i++)
         {
+            var before = GC.GetTotalAllocatedBytes(true);
             var start = Stopwatch.GetTimestamp();
             step();
             times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            bytes += GC.GetTotalAllocatedBytes(true) - before;
+            check();
         }
 
-        var bytes = (GC.GetTotalAllocatedBytes(true) - before) / (double)steps;
         Array.Sort(times);
-        return (times[steps / 2], times[Math.Min(steps - 1, (int)(steps * 0.95))], bytes);
+        return (times[steps / 2], times[Math.Min(steps - 1, (int)(steps * 0.95))], bytes / (double)steps);
     }
 
     // Touching pairs found through a grid of 3 m cells (the largest contact distance).
