@@ -79,7 +79,6 @@ public sealed class LoopWorld : IDisposable
     /// <summary>Starts the game and waits for its home window, ready for a tap.</summary>
     public void Launch(Engine.HouseAds.HouseAdAutoMode ads = Engine.HouseAds.HouseAdAutoMode.Watch)
     {
-        Context.ResetAll();
         host = new HeadlessHost(FrameTime, new RuntimeOptions { ContentRoot = content, DataDir = data, RandomSeed = 3 });
 
         // As the headless game runs them: a house advertisement plays to its end by itself (or is closed at once).
@@ -94,7 +93,6 @@ public sealed class LoopWorld : IDisposable
     {
         host?.Dispose();
         host = null;
-        Context.ResetAll();
     }
 
     public T? Window<T>()
