@@ -32,6 +32,9 @@ public sealed record LaunchOptions
 
     public bool AutoStart { get; init; }
 
+    /// <summary>Where the crowd is steered to during play: x once the crowd is past z.</summary>
+    public IReadOnlyList<Game.Pawmarch.SteeringStep> Steer { get; init; } = [];
+
     /// <summary>What the house advertisements do without a player: "manual", "watch" or "close"; none: manual in a window, watch headless.</summary>
     public string? Ads { get; init; }
 
@@ -89,6 +92,21 @@ public static class Cli
         var debug = new Option<bool>("--debug") { Description = "Run as a debug build (debug-only modules are active)." };
         var resetSave = new Option<bool>("--reset-save") { Description = "Delete the save file and its backup before starting." };
         var autoStart = new Option<bool>("--autostart") { Description = "Start each prepared level at once, without waiting on the home screen." };
+        var steer = new Option<IReadOnlyList<Game.Pawmarch.SteeringStep>>("--steer")
+        {
+            Description = "Steer without a player: X@Z,… heads for x (-6 to 6 across the track) once the crowd is past z on the track (X alone: from the start), at the held-key speed.",
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                if (!Game.Pawmarch.SteeringStep.TryParse(text, out var plan))
+                {
+                    r.AddError($"--steer takes X@Z,… with rising z (for example 3,-3@40), got '{text}'.");
+                    return [];
+                }
+
+                return plan;
+            },
+        };
         var ads = new Option<string?>("--ads") { Description = "House advertisements without a player: manual, watch (run to the end and pay) or close (close at once). Default: manual in a window, watch headless." };
         ads.AcceptOnlyFromAmong("manual", "watch", "close");
         var showAd = new Option<string?>("--show-ad") { Description = "Show one advertisement once the game is up: rewarded or interstitial." };
@@ -116,7 +134,7 @@ public static class Cli
 
         var root = new RootCommand("Pawmarch: steer a crowd of animals through gates and soldiers to the finish.")
         {
-            headless, realtime, frames, screenshot, dataDir, contentDir, demo, debug, resetSave, autoStart, ads, showAd, scriptedPlay, analyticsReport,
+            headless, realtime, frames, screenshot, dataDir, contentDir, demo, debug, resetSave, autoStart, steer, ads, showAd, scriptedPlay, analyticsReport,
         };
 
         var parsed = root.Parse(args);
@@ -151,6 +169,7 @@ public static class Cli
             Debug = result.GetValue(debug),
             ResetSave = result.GetValue(resetSave),
             AutoStart = result.GetValue(autoStart),
+            Steer = result.GetValue(steer) ?? [],
             Ads = result.GetValue(ads),
             ShowAd = result.GetValue(showAd),
             ScriptedPlay = result.GetValue(scriptedPlay),
@@ -317,6 +336,7 @@ public static class Cli
         if (demo == null)
         {
             Game.Pawmarch.PlaySettings.Of(runtime).AutoStart = options.AutoStart || options.ScriptedPlay != null;
+            Game.Pawmarch.PlaySettings.Of(runtime).Steering = options.Steer;
             // Nobody clicks a headless run's advertisements: they run to the end unless told otherwise.
             Engine.HouseAds.HouseAdNetwork.Of(runtime).AutoModeOverride = (options.Ads ?? (options.Headless ? "watch" : "manual")) switch
             {

@@ -34,6 +34,10 @@ public sealed class CliTests : IDisposable
     [InlineData("--demo", "shapes", "12")]
     [InlineData("--scripted-play", "0")]
     [InlineData("--scripted-play", "some")]
+    [InlineData("--steer", "left")]
+    [InlineData("--steer", "3,-3@40,0@20")]
+    [InlineData("--steer", "3@")]
+    [InlineData("--steer", "NaN")]
     public void Wrong_flags_print_a_message_and_exit_2(params string[] args)
     {
         Assert.Equal(Cli.ExitUsage, Cli.Run(args));

@@ -44,6 +44,7 @@ public static class GameScene
         // The level commands place each level's area under this object, at the origin.
         new SceneObject(LevelParentName).AddComponent<TemplateLevelParent>();
         new SceneObject("Steering").AddComponent<KeyboardSteering>();
+        new SceneObject("Scripted steering").AddComponent<ScriptedSteering>();
         new SceneObject("Auto start").AddComponent<AutoStarter>();
 
         // The in-level display, until the game window carries the bar.

@@ -12,6 +12,9 @@ public sealed class PlaySettings
 {
     public bool AutoStart { get; set; }
 
+    /// <summary>Steering without a player (looking at a level in the window); empty: none.</summary>
+    public IReadOnlyList<SteeringStep> Steering { get; set; } = [];
+
     /// <summary>The settings of <paramref name="runtime"/> (one object per run).</summary>
     public static PlaySettings Of(GameRuntime runtime) => runtime.GetService(static _ => new PlaySettings());
 }
@@ -153,6 +156,75 @@ public sealed class CrowdDebugKeys : View
         else if (keyboard[Key.Minus].WasPressedThisFrame)
         {
             crowd.DebugDespawn();
+        }
+    }
+}
+
+/// <summary>Once the crowd is past <see cref="Z"/> on the track, head for <see cref="X"/>.</summary>
+public readonly record struct SteeringStep(float Z, float X)
+{
+    /// <summary>Reads "X@Z,…" ("3,-3@40": right from the start, left once past z = 40); the z values rise.</summary>
+    public static bool TryParse(string text, out IReadOnlyList<SteeringStep> plan)
+    {
+        var steps = new List<SteeringStep>();
+        plan = steps;
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        foreach (var part in (text ?? string.Empty).Split(',', StringSplitOptions.TrimEntries))
+        {
+            var at = part.IndexOf('@', StringComparison.Ordinal);
+            var z = float.NegativeInfinity;
+            if (!float.TryParse(at < 0 ? part : part[..at], System.Globalization.NumberStyles.Float, culture, out var x) || !float.IsFinite(x)
+                || (at >= 0 && (!float.TryParse(part[(at + 1)..], System.Globalization.NumberStyles.Float, culture, out z) || !float.IsFinite(z)))
+                || (steps.Count > 0 && z <= steps[^1].Z))
+            {
+                return false;
+            }
+
+            steps.Add(new SteeringStep(z, x));
+        }
+
+        return steps.Count > 0;
+    }
+}
+
+/// <summary>Plays a steering plan: while a level is played, drags towards the plan's x at the held-key speed.</summary>
+public sealed class ScriptedSteering : View
+{
+    [Inject]
+    public GameRuntime Runtime { get; set; } = null!;
+
+    [Inject]
+    public ILevelViewProvider<PawmarchLevel> LevelViewProvider { get; set; } = null!;
+
+    [Inject]
+    public ILevelStateProvider LevelStateProvider { get; set; } = null!;
+
+    public float PixelsPerSecond { get; set; } = 500f;
+
+    protected override void Update()
+    {
+        var plan = PlaySettings.Of(Runtime).Steering;
+        if (plan.Count == 0 || LevelStateProvider.CurrentState != LevelState.Started
+            || LevelViewProvider.Level?.PlayerGroupController?.SceneObject.GetComponent<PlayerGroupMovement>() is not { } movement)
+        {
+            return;
+        }
+
+        var z = movement.Transform.Position.Z;
+        var x = plan[0].X;
+        foreach (var step in plan)
+        {
+            if (step.Z <= z)
+            {
+                x = step.X;
+            }
+        }
+
+        var at = movement.ControlTransform.Position.X;
+        if (MathF.Abs(at - x) > 0.3f)
+        {
+            var drag = MathF.Sign(x - at) * PixelsPerSecond * Time.DeltaTime;
+            movement.Move(new DragInfo(new System.Numerics.Vector2(drag, 0f), System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero));
         }
     }
 }

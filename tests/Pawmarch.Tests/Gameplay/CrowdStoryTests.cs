@@ -104,6 +104,20 @@ public sealed class CrowdStoryTests
     }
 
     [Fact]
+    public void A_steering_plan_heads_for_each_x_once_the_crowd_is_past_its_z()
+    {
+        Assert.True(SteeringStep.TryParse("3, -3@30", out var plan));
+        Assert.Equal([new SteeringStep(float.NegativeInfinity, 3f), new SteeringStep(30f, -3f)], plan);
+        using var world = GameWorld.Start(GameWorld.Track());
+        PlaySettings.Of(world.Host.Runtime).Steering = plan;
+
+        world.RunPast(28);
+        Assert.InRange(world.Movement.ControlTransform.Position.X, 2.5f, 3.5f);
+        world.RunPast(50);
+        Assert.InRange(world.Movement.ControlTransform.Position.X, -3.5f, -2.5f);
+    }
+
+    [Fact]
     public void The_debug_spawn_and_despawn_go_through_the_crowd_so_their_units_report_their_deaths()
     {
         using var world = GameWorld.Start(GameWorld.Track(), startCount: 10);
