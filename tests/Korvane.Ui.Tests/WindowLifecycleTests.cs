@@ -75,6 +75,41 @@ public sealed class WindowLifecycleTests : IDisposable
         Assert.True(Tweening(window));
     }
 
+    // A window that closes must reach its closed signal and go, whatever else is asked of it meanwhile: the level
+    // flow waits on that signal.
+    [Theory]
+    [MemberData(nameof(AnimatedWindows))]
+    [InlineData(nameof(CloudsWindow))]
+    public void A_closing_window_closes_even_when_shown_or_hidden_again_and_a_hidden_one_closes_too(string kind)
+    {
+        if (kind == nameof(CloudsWindow))
+        {
+            CloudsTransition.Create();
+        }
+
+        var window = Create(kind);
+        world.Run(1.1f);
+        window.Close();
+        world.Host.Step(2);
+        window.Show();
+        world.Host.Step(2);
+        window.Hide();
+        world.Run(1.1f);
+        Assert.Equal(1, world.Events.Count(e => e == "Closed " + window.Name));
+        Assert.True(window.SceneObject.IsDestroyed);
+
+        world.Events.Clear();
+        var hidden = Create(kind);
+        world.Run(1.1f);
+        hidden.Hide();
+        world.Run(1.1f);
+        Assert.False(hidden.SceneObject.ActiveSelf);
+        hidden.Close();
+        world.Run(1.1f);
+        Assert.Equal(1, world.Events.Count(e => e == "Closed " + hidden.Name));
+        Assert.True(hidden.SceneObject.IsDestroyed);
+    }
+
     [Fact]
     public void A_second_close_while_closing_does_nothing()
     {

@@ -115,9 +115,17 @@ public abstract class Window : UiElement
     {
     }
 
-    /// <summary>Fades the window out and deactivates it; it stays current and <see cref="Show"/> brings it back.</summary>
+    /// <summary>
+    /// Fades the window out and deactivates it; it stays current and <see cref="Show"/> brings it back. Ignored once
+    /// the window closes, so the close's own fade reaches its end.
+    /// </summary>
     public virtual void Hide()
     {
+        if (closing)
+        {
+            return;
+        }
+
         IsHidden = true;
         Fader.FadeOut(() =>
         {
@@ -135,8 +143,14 @@ public abstract class Window : UiElement
     public virtual void ShowWithOptions(IWindowOptions options) =>
         Log.Error(string.Format("Window {0} can not parse any options, use Window<T> instead", this));
 
+    /// <summary>Fades the window in. Ignored once the window closes: a closing window always reaches its closed signal.</summary>
     public void Show()
     {
+        if (closing)
+        {
+            return;
+        }
+
         if (!SceneObject.ActiveSelf)
         {
             SceneObject.SetActive(true);
