@@ -55,6 +55,33 @@ public sealed class ViewTests : IDisposable
         Assert.False(context.InjectionBinder.HasBinding(typeof(LevelParent)));
     }
 
+    [Fact]
+    public void Each_game_has_its_own_main_context_waiting_views_and_cross_context_bindings()
+    {
+        var first = new Context().Start();
+        first.InjectionBinder.Bind<string>().ToValue("first").CrossContext();
+        var waiting = new SceneObject("waiting").AddComponent<GreetingView>();
+        using var other = new HeadlessHost();
+        var early = new SceneObject("early in the other game").AddComponent<GreetingView>();
+
+        // The other game starts with nothing of the first: no main context, no shared binding.
+        Assert.Null(Context.Main);
+        Assert.False(early.IsRegistered);
+        var second = new Context();
+        Assert.Throws<InjectionException>(() => second.InjectionBinder.GetInstance<string>());
+        second.InjectionBinder.Bind<string>().ToValue("second");
+        second.Start();
+        Assert.Same(second, Context.Main);
+        Assert.Same(second, early.Context);
+        Assert.Equal("second", early.Greeting);
+
+        // A view of the first game still finds the first game's context.
+        var late = new SceneObject(host.Runtime, "late in the first game").AddComponent<GreetingView>();
+        Assert.Same(first, late.Context);
+        Assert.Equal("first", late.SeenAtAwake);
+        Assert.Same(first, waiting.Context);
+    }
+
     public sealed class GreetingView : View
     {
         [Inject]
