@@ -263,6 +263,22 @@ public sealed class WindowLifecycleTests : IDisposable
         Assert.Equal(2, world.Root.WindowsParent.ChildCount);
     }
 
+    [Fact]
+    public void A_window_destroyed_without_closing_is_no_longer_open_and_its_type_can_open_again()
+    {
+        var command = new WindowCreationWrapper<PlainWindow>();
+        world.Binder.Inject(command);
+        command.Execute();
+        var first = world.Builder.CurrentWindows.Single();
+
+        SceneObject.Destroy(first.SceneObject);
+        world.Host.Step();
+        Assert.False(world.Builder.IsAnyWindowsOpened);
+
+        command.Execute();
+        Assert.NotSame(first, Assert.Single(world.Builder.CurrentWindows));
+    }
+
     private static bool Tweening(Window window) => Engine.Tweening.Tweens.IsTweening(window.SceneObject);
 
     private Window Create(string kind) => kind switch

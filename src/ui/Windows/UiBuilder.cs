@@ -30,10 +30,10 @@ public class UiBuilder : IWindowsChecker
     /// </summary>
     public Dictionary<string, Template?> Cache { get; } = new(StringComparer.Ordinal);
 
-    public bool IsAnyWindowsOpened => currentWindows.Count > 0;
+    public bool IsAnyWindowsOpened => Pruned().Count > 0;
 
     /// <summary>A copy: callers may close windows while they walk it.</summary>
-    public List<Window> CurrentWindows => new(currentWindows);
+    public List<Window> CurrentWindows => new(Pruned());
 
     public T CreateWindowWithOptions<T>(IWindowOptions? options, UiRootType rootType, bool withBackground = false)
         where T : Window => CreateWindow<T>(rootType, options, withBackground);
@@ -107,6 +107,14 @@ public class UiBuilder : IWindowsChecker
         }
 
         window.Closing += () => SceneObject.Destroy(background.SceneObject);
+    }
+
+    // A window destroyed without closing (its scene unloaded under it) is gone, not open: left listed it would keep
+    // IsAnyWindowsOpened true and stop the creation command from ever opening its type again.
+    private List<Window> Pruned()
+    {
+        currentWindows.RemoveAll(static w => w.SceneObject.IsDestroyed);
+        return currentWindows;
     }
 
     private Template? LoadTemplate(string name)
