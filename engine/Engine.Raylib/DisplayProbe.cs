@@ -32,9 +32,11 @@ public static partial class DisplayProbe
                 return false;
             }
 
+            // Without the GL extension the window cannot get a context, and raylib crashes instead of failing.
+            var hasGl = XQueryExtension(display, "GLX", out _, out _, out _) != 0;
             XCloseDisplay(display);
-            reason = "";
-            return true;
+            reason = hasGl ? "" : $"the X display '{Environment.GetEnvironmentVariable("DISPLAY")}' has no OpenGL support (GLX)";
+            return hasGl;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -48,4 +50,7 @@ public static partial class DisplayProbe
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 }

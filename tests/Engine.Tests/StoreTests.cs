@@ -67,6 +67,62 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
+    public void An_entry_of_the_wrong_kind_is_dropped_alone_with_its_key_named()
+    {
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, "prefs.json");
+        File.WriteAllText(path, """{ "wrong": { "f": 1.5 }, "two": { "i": 1, "s": "x" }, "big": { "i": 3000000000 }, "kept": { "i": 5 }, "name": { "s": "Rex" } }""");
+        using var log = new LogCapture();
+
+        var prefs = new PreferenceStore(path);
+
+        Assert.Equal((5, "Rex"), (prefs.GetInt("kept"), prefs.GetString("name")));
+        Assert.False(prefs.HasKey("wrong") || prefs.HasKey("two") || prefs.HasKey("big"));
+        Assert.Equal(
+            new[] { "big", "two", "wrong" },
+            log.At(LogLevel.Warning).Select(e => e.Message.Split('\'')[1]).Order());
+        Assert.False(File.Exists(path + ".bad"));
+    }
+
+    [Fact]
+    public void A_broken_file_goes_aside_under_the_next_free_name_when_a_folder_holds_the_first()
+    {
+        var path = Path.Combine(dir, "prefs.json");
+        Directory.CreateDirectory(path + ".bad");
+        File.WriteAllText(path, "[1, 2]");
+
+        var prefs = new PreferenceStore(path);
+
+        Assert.False(prefs.HasKey("a"));
+        Assert.Equal("[1, 2]", File.ReadAllText(path + ".bad.1"));
+        Assert.False(File.Exists(path));
+    }
+
+    [Fact]
+    public void A_write_that_fails_leaves_the_file_as_it_was_and_the_next_save_writes_the_change()
+    {
+        var path = Path.Combine(dir, "prefs.json");
+        var prefs = new PreferenceStore(path);
+        prefs.SetInt("a", 1);
+        Assert.True(prefs.Save());
+        var before = File.ReadAllBytes(path);
+
+        // A folder that cannot be removed where the temporary file goes makes the write fail.
+        Directory.CreateDirectory(Path.Combine(path + ".tmp", "inside"));
+        prefs.SetInt("a", 2);
+        using (var log = new LogCapture())
+        {
+            Assert.False(prefs.Save());
+            Assert.True(log.Has(LogLevel.Error, "Cannot write the preferences to " + path));
+        }
+
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Directory.Delete(path + ".tmp", recursive: true);
+        Assert.True(prefs.Save());
+        Assert.Equal(2, new PreferenceStore(path).GetInt("a"));
+    }
+
+    [Fact]
     public void Resources_come_from_code_and_from_the_content_folder()
     {
         Directory.CreateDirectory(Path.Combine(dir, "Configs"));

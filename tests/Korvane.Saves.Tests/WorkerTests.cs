@@ -29,6 +29,30 @@ public sealed class WorkerTests : IDisposable
         Assert.False(File.Exists(worker.TempFilename));
     }
 
+    [Theory]
+    [InlineData("save.dat.tmp")]
+    [InlineData("save.dat")]
+    [InlineData("save.dat.bak")]
+    public async Task A_link_among_the_save_files_is_replaced_and_never_written_through(string name)
+    {
+        var worker = new LocalSaveWorker(dir);
+        Assert.True(await worker.Write([1, 2, 3], null));
+        var victim = Path.Combine(dir, "victim");
+        File.WriteAllText(victim, "precious");
+        var link = Path.Combine(dir, name);
+        File.Delete(link);
+        File.CreateSymbolicLink(link, victim);
+
+        Assert.True(await worker.Write([4, 5], null));
+        Assert.True(await worker.Write([6], null));
+
+        Assert.Equal("precious", File.ReadAllText(victim));
+        Assert.Equal(new byte[] { 6 }, File.ReadAllBytes(worker.Filename));
+        Assert.Equal(new byte[] { 4, 5 }, File.ReadAllBytes(worker.BackupFilename));
+        Assert.Null(new FileInfo(worker.Filename).LinkTarget);
+        Assert.Null(new FileInfo(worker.BackupFilename).LinkTarget);
+    }
+
     [Fact]
     public async Task A_failure_at_the_final_rename_leaves_the_previous_save_readable()
     {

@@ -1,0 +1,49 @@
+namespace Pawmarch.Machine.Tests;
+
+/// <summary>Windowed starts on a virtual display: one that works, one without OpenGL, and broken content.</summary>
+public sealed class WindowTests : IDisposable
+{
+    private readonly Scratch scratch = new();
+
+    public void Dispose() => scratch.Dispose();
+
+    private static bool HasVirtualDisplay => GameProcess.RunCommand("sh", ["-c", "command -v xvfb-run"], null).ExitCode == 0;
+
+    [SkippableFact]
+    public void A_window_opens_runs_its_frames_and_exits_0()
+    {
+        Skip.IfNot(HasVirtualDisplay, "xvfb-run is not installed");
+
+        var run = GameProcess.RunWindowed(["--frames", "10", "--data-dir", scratch.PathOf("data")]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("Ran 10 frames", run.Out);
+    }
+
+    [SkippableFact]
+    public void A_display_without_opengl_is_refused_before_the_window_instead_of_crashing()
+    {
+        Skip.IfNot(HasVirtualDisplay, "xvfb-run is not installed");
+
+        var run = GameProcess.RunWindowed(["--frames", "10", "--data-dir", scratch.PathOf("data")], "-screen 0 1280x1024x24 -extension GLX");
+
+        Assert.True(run.ExitCode == 3, run.ToString());
+        Assert.Contains("Cannot open the game window: ", run.Err);
+        Assert.Contains("has no OpenGL support", run.Err);
+    }
+
+    [SkippableFact]
+    public void Broken_content_in_a_window_is_shown_then_the_counted_run_ends_with_5()
+    {
+        Skip.IfNot(HasVirtualDisplay, "xvfb-run is not installed");
+        var content = scratch.CopyOfContent();
+        Directory.Delete(Path.Combine(content, "Settings"), recursive: true);
+        var shot = scratch.PathOf("failure.png");
+
+        var run = GameProcess.RunWindowed(["--frames", "20", "--screenshot", shot, "--content", content, "--data-dir", scratch.PathOf("data")]);
+
+        Assert.True(run.ExitCode == 5, run.ToString());
+        Assert.Contains("Pawmarch cannot start: The settings file ", run.Err);
+        Assert.True(new FileInfo(shot).Length > 0);
+    }
+}
