@@ -432,6 +432,36 @@ public sealed class CommandBinding
         return this;
     }
 
+    /// <summary>
+    /// False for a sequence with nothing to run and nobody waiting on its end: a dispatch would start and end an
+    /// empty run, so the signal skips it (and the payload it would box, every frame for a per-frame signal).
+    /// </summary>
+    internal bool HasWork
+    {
+        get
+        {
+            if (IsOnce || RunEnded != null)
+            {
+                return true;
+            }
+
+            if (placeType == null)
+            {
+                return commands.Count > 0;
+            }
+
+            foreach (var t in filled)
+            {
+                if (t != null)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
     internal void Dispatch(object?[] payload)
     {
         if (IsOnce)
@@ -552,6 +582,8 @@ public sealed class CommandBinder : ICommandBinder
     private sealed class Hook(CommandBinder owner) : ISignalCommands
     {
         public CommandBinder Owner => owner;
+
+        public bool HasWork(BaseSignal signal) => owner.bindings.TryGetValue(signal, out var binding) && binding.HasWork;
 
         public void Run(BaseSignal signal, object?[] payload)
         {

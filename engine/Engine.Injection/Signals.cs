@@ -10,6 +10,9 @@ public abstract class BaseSignal
 {
     internal ISignalCommands? Commands { get; set; }
 
+    /// <summary>A bound sequence that has something to run (the payload is only built for one).</summary>
+    private protected bool HasCommands => Commands?.HasWork(this) == true;
+
     public abstract int ListenerCount { get; }
 
     public string Name => InjectionPlan.Describe(GetType());
@@ -30,6 +33,8 @@ public abstract class BaseSignal
 /// <summary>Where a signal hands its dispatches to the command binder.</summary>
 internal interface ISignalCommands
 {
+    bool HasWork(BaseSignal signal);
+
     void Run(BaseSignal signal, object?[] payload);
 }
 
@@ -117,7 +122,7 @@ public class Signal : BaseSignal
 
     public void Dispatch()
     {
-        if (Commands != null)
+        if (HasCommands)
         {
             RunCommands([]);
         }
@@ -152,7 +157,7 @@ public class Signal<T1> : BaseSignal
 
     public void Dispatch(T1 a)
     {
-        if (Commands != null)
+        if (HasCommands)
         {
             RunCommands([a]);
         }
@@ -187,7 +192,7 @@ public class Signal<T1, T2> : BaseSignal
 
     public void Dispatch(T1 a, T2 b)
     {
-        if (Commands != null)
+        if (HasCommands)
         {
             RunCommands([a, b]);
         }
@@ -222,7 +227,7 @@ public class Signal<T1, T2, T3> : BaseSignal
 
     public void Dispatch(T1 a, T2 b, T3 c)
     {
-        if (Commands != null)
+        if (HasCommands)
         {
             RunCommands([a, b, c]);
         }

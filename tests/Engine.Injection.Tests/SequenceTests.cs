@@ -47,6 +47,39 @@ public sealed class SequenceTests : IDisposable
         Assert.Equal(ending == Ending.Cancel ? SequenceOutcome.Cancelled : SequenceOutcome.Failed, ended.Outcome);
     }
 
+    [Theory]
+    [InlineData("watched")]
+    [InlineData("once")]
+    [InlineData("table")]
+    [InlineData("empty table")]
+    public void A_sequence_with_no_commands_still_ends_for_whoever_waits_and_a_once_binding_still_goes(string kind)
+    {
+        var binding = context.CommandBinder.Bind<Go>();
+        var ended = 0;
+        switch (kind)
+        {
+            case "watched":
+                binding.RunEnded += _ => ended++;
+                break;
+            case "once":
+                binding.Once();
+                break;
+            case "table":
+                binding.InPlaces<GoStep>().Fill<Step1>(GoStep.Middle);
+                break;
+            default:
+                binding.InPlaces<GoStep>().RunEnded += _ => ended++;
+                break;
+        }
+
+        Dispatch();
+        Dispatch();
+
+        Assert.Equal(kind is "watched" or "empty table" ? 2 : 0, ended);
+        Assert.Equal(kind == "table" ? ["step1", "step1"] : [], journal.Calls);
+        Assert.Equal(kind != "once", context.CommandBinder.GetBinding(typeof(Go)) != null);
+    }
+
     [Fact]
     public void Commands_receive_the_payload_by_type()
     {

@@ -12,12 +12,16 @@ namespace Game.Pawmarch;
 public class PlayerGroupController : View
 {
     private AmountUpgraded? upgraded;
+    private LevelStarted? started;
 
     [Inject]
     public UpgradesProvider UpgradesProvider { get; set; } = null!;
 
     [Inject]
     public AmountUpgraded AmountUpgraded { get; set; } = null!;
+
+    [Inject]
+    public LevelStarted LevelStarted { get; set; } = null!;
 
     [Inject]
     public LevelFailing LevelFailing { get; set; } = null!;
@@ -133,6 +137,18 @@ public class PlayerGroupController : View
     /// <summary>Debug: half of the units go, as a gate would take them.</summary>
     public void DebugDespawn() => DespawnUnits(PlayerUnits.Count / 2);
 
+    /// <summary>Play began: every unit starts its run (a unit that has not started yet runs when it does).</summary>
+    public void OnLevelStarted()
+    {
+        foreach (var unit in PlayerUnits)
+        {
+            if (!unit.IsDestroyed && unit.SceneObject.GetComponent<UnitView>() is { } view)
+            {
+                view.StartRunning();
+            }
+        }
+    }
+
     /// <summary>The starting count changed: the crowd is made again at the new size.</summary>
     public void OnUpgrade()
     {
@@ -144,6 +160,8 @@ public class PlayerGroupController : View
     {
         upgraded = AmountUpgraded;
         upgraded.AddListener(OnUpgrade);
+        started = LevelStarted;
+        started.AddListener(OnLevelStarted);
         SpawnUnits(UpgradesProvider.CurrentCharactersSpawnCount);
     }
 
@@ -153,5 +171,7 @@ public class PlayerGroupController : View
         base.OnDestroy();
         upgraded?.RemoveListener(OnUpgrade);
         upgraded = null;
+        started?.RemoveListener(OnLevelStarted);
+        started = null;
     }
 }

@@ -99,7 +99,11 @@ public class AnimationsController : Component
     }
 }
 
-/// <summary>Starts the unit's run when play begins, or at once for a unit spawned during play.</summary>
+/// <summary>
+/// Starts the unit's run when play begins, or at once for a unit spawned during play. A unit of a crowd is started
+/// by its crowd, which listens once for all of them: the signal's listener list is copied on every change, so a
+/// listener per unit would copy it for each unit a gate adds or takes.
+/// </summary>
 public class UnitView : View
 {
     private LevelStarted? subscribed;
@@ -112,23 +116,27 @@ public class UnitView : View
 
     public AnimationsController? AnimationsController { get; set; }
 
+    /// <summary>Plays the run; called by the unit's crowd when play begins.</summary>
+    public void StartRunning() => AnimationsController?.SetRunAnimation();
+
     protected override void Start()
     {
         AnimationsController ??= SceneObject.GetComponent<AnimationsController>();
-        subscribed = LevelStarted;
-        subscribed.AddListener(OnLevelStarted);
         if (LevelStateProvider.CurrentState == LevelState.Started)
         {
-            OnLevelStarted();
+            StartRunning();
+        }
+        else if (SceneObject.GetComponentInParent<PlayerGroup>() == null)
+        {
+            subscribed = LevelStarted;
+            subscribed.AddListener(StartRunning);
         }
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        subscribed?.RemoveListener(OnLevelStarted);
+        subscribed?.RemoveListener(StartRunning);
         subscribed = null;
     }
-
-    private void OnLevelStarted() => AnimationsController?.SetRunAnimation();
 }

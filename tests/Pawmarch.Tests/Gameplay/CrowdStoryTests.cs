@@ -118,6 +118,28 @@ public sealed class CrowdStoryTests
     }
 
     [Fact]
+    public void The_crowd_starts_its_units_running_when_play_begins_and_a_unit_born_later_runs_at_once_without_a_listener_of_its_own()
+    {
+        using var world = GameWorld.Start(GameWorld.Track(), startCount: 10, waiting: true);
+        world.Run(5);
+        Assert.All(world.Crowd.PlayerUnits, u => Assert.False(Animator(u).IsPlaying(AnimationsController.RunState)));
+
+        world.Play();
+        Assert.All(world.Crowd.PlayerUnits, u => Assert.True(Animator(u).IsPlaying(AnimationsController.RunState)));
+        world.Run(2);
+        var signal = world.Binder.GetInstance<Game.LevelBased.LevelStarted>();
+        var listeners = signal.ListenerCount;
+
+        world.Crowd.SpawnUnits(30);
+        world.Run(2);
+        Assert.Equal(40, world.Count);
+        Assert.All(world.Crowd.PlayerUnits, u => Assert.True(Animator(u).IsPlaying(AnimationsController.RunState)));
+        Assert.Equal(listeners, signal.ListenerCount);
+
+        static Engine.Rendering.Animator Animator(PlayerUnit unit) => unit.SceneObject.GetComponent<AnimationsController>()!.Animator!;
+    }
+
+    [Fact]
     public void The_debug_spawn_and_despawn_go_through_the_crowd_so_their_units_report_their_deaths()
     {
         using var world = GameWorld.Start(GameWorld.Track(), startCount: 10);
