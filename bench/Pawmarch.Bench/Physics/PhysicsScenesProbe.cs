@@ -104,20 +104,22 @@ public sealed class PhysicsScenesProbe : IBenchProbe
 
             case "pile":
                 {
-                    // Dropped in layers into a walled pit 30 × 30 m.
-                    wallX = 15f;
-                    e.StaticBox(new Vector3(0, -0.5f, 0), new Vector3(40, 0.5f, 40));
-                    foreach (var (x, z, hx, hz) in new[] { (-15.25f, 0f, 0.25f, 16f), (15.25f, 0f, 0.25f, 16f), (0f, -15.25f, 16f, 0.25f), (0f, 15.25f, 16f, 0.25f) })
+                    // Dropped in five layers into a walled pit (30 × 30 m at 2,000 units, wider for more), so the
+                    // settled pile stands well inside its 10 m walls.
+                    var across = (int)MathF.Ceiling(MathF.Sqrt(n / 5f));
+                    wallX = (across * 0.65f) + 2f;
+                    var perLayer = across * across;
+                    e.StaticBox(new Vector3(0, -0.5f, 0), new Vector3(wallX + 25f, 0.5f, wallX + 25f));
+                    foreach (var (x, z, hx, hz) in new[] { (-wallX - 0.25f, 0f, 0.25f, wallX + 1f), (wallX + 0.25f, 0f, 0.25f, wallX + 1f), (0f, -wallX - 0.25f, wallX + 1f, 0.25f), (0f, wallX + 0.25f, wallX + 1f, 0.25f) })
                     {
                         e.StaticBox(new Vector3(x, 5, z), new Vector3(hx, 5, hz));
                     }
 
-                    var perLayer = 20 * 20;
                     for (var i = 0; i < n; i++)
                     {
                         radii[i] = 0.5f;
                         var k = i % perLayer;
-                        spawn[i] = new Vector3(((k % 20) - 9.5f) * 1.3f + (i / perLayer % 2 * 0.3f), 1f + ((i / perLayer) * 1.3f), ((k / 20) - 9.5f) * 1.3f);
+                        spawn[i] = new Vector3(((k % across) - ((across - 1) / 2f)) * 1.3f + (i / perLayer % 2 * 0.3f), 1f + ((i / perLayer) * 1.3f), ((k / across) - ((across - 1) / 2f)) * 1.3f);
                     }
 
                     break;
