@@ -43,6 +43,9 @@ public sealed record LaunchOptions
 
     /// <summary>Levels a scripted player plays (steering, answering the level windows) before the run quits.</summary>
     public int? ScriptedPlay { get; init; }
+
+    /// <summary>Offers a revive once, two seconds into the first non-tutorial level.</summary>
+    public bool OfferRevive { get; init; }
 }
 
 /// <summary>The command line: parses the flags, picks the host and runs the game or a demo.</summary>
@@ -111,6 +114,7 @@ public static class Cli
         ads.AcceptOnlyFromAmong("manual", "watch", "close");
         var showAd = new Option<string?>("--show-ad") { Description = "Show one advertisement once the game is up: rewarded or interstitial." };
         showAd.AcceptOnlyFromAmong("rewarded", "interstitial");
+        var offerRevive = new Option<bool>("--offer-revive") { Description = "Offer a revive once, two seconds into the first non-tutorial level (nothing in play offers one): to look at the revive window." };
         var scriptedPlay = new Option<int?>("--scripted-play")
         {
             Description = "A scripted player plays this many levels (seeded random steering; answers the level windows and advertisements), then the run quits. Implies --autostart.",
@@ -134,7 +138,7 @@ public static class Cli
 
         var root = new RootCommand("Pawmarch: steer a crowd of animals through gates and soldiers to the finish.")
         {
-            headless, realtime, frames, screenshot, dataDir, contentDir, demo, debug, resetSave, autoStart, steer, ads, showAd, scriptedPlay, analyticsReport,
+            headless, realtime, frames, screenshot, dataDir, contentDir, demo, debug, resetSave, autoStart, steer, ads, showAd, scriptedPlay, analyticsReport, offerRevive,
         };
 
         var parsed = root.Parse(args);
@@ -173,6 +177,7 @@ public static class Cli
             Ads = result.GetValue(ads),
             ShowAd = result.GetValue(showAd),
             ScriptedPlay = result.GetValue(scriptedPlay),
+            OfferRevive = result.GetValue(offerRevive),
         }));
         return parsed.Invoke();
     }
@@ -348,6 +353,11 @@ public static class Cli
             if (options.ShowAd != null)
             {
                 Pawmarch.Flow.AdShowcase.Create(options.ShowAd == "rewarded");
+            }
+
+            if (options.OfferRevive)
+            {
+                Pawmarch.Flow.RevivePreview.Create();
             }
 
             if (options.ScriptedPlay is { } levels)

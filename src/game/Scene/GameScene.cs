@@ -47,9 +47,6 @@ public static class GameScene
         new SceneObject("Scripted steering").AddComponent<ScriptedSteering>();
         new SceneObject("Auto start").AddComponent<AutoStarter>();
 
-        // The in-level display, until the game window carries the bar.
-        ProgressBar.Create(UiFactory.CreateCanvas("Level display", sortOrder: 5).Transform);
-
         // Windows open under this root; the clouds hide window changes that ask for them.
         WindowTemplates.CreateRoot();
         CloudsTransition.Create();

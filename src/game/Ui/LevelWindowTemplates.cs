@@ -48,7 +48,7 @@ public static class LevelWindowTemplates
         hint.RaycastTarget = false;
 
         var badge = UiFactory.CreateImage(root.Transform, "Level badge", WindowTemplates.PanelColor, 60);
-        badge.RectTransform.PlaceAt(Top, new Vector2(0, -150), new Vector2(440, 120));
+        badge.RectTransform.PlaceAt(Top, new Vector2(0, -320), new Vector2(440, 120));
         badge.RaycastTarget = false;
         window.levelNumber = UiFactory.CreateLabel(badge.Transform, "Level", "Level 1", 84);
         window.levelNumber.RaycastTarget = false;
@@ -65,9 +65,13 @@ public static class LevelWindowTemplates
     {
         var fader = root.AddComponent<BumpCrossFader>();
         (fader.scale, fader.time) = (0.96f, 0.2f);
-        ProgressBar.Create(root.Transform);
-        CurrencyIndicator.Create(root.Transform, icons: WalletIcons()).SceneObject.GetComponent<RectTransform>()!
-            .PlaceAt(Vector2.One, new Vector2(-40, -250), new Vector2(330, 90));
+        var display = UiFactory.CreateElement(root.Transform, "Display");
+        ProgressBar.Create(display.Transform);
+        CurrencyIndicator.Create(display.Transform, icons: WalletIcons());
+
+        // The window stays open between levels; its display shows only while a level is played or ends.
+        var shown = root.AddComponent<ShownInPlay>();
+        shown.content = display.SceneObject;
     }
 
     private static void BuildCompleted(SceneObject root, LevelCompletedWindow window)
@@ -108,11 +112,8 @@ public static class LevelWindowTemplates
     {
         window.showBackground = true;
         root.AddComponent<BumpCrossFader>();
-        var panel = Panel(root.Transform, new Vector2(880, 640));
+        var panel = Panel(root.Transform, new Vector2(880, 520));
         Title(panel, "Level failed");
-        var note = UiFactory.CreateLabel(panel, "Note", "The crowd ran out of units", 52, new Color(1, 1, 1, 0.8f));
-        note.RectTransform.PlaceAt(Top, new Vector2(0, -250), new Vector2(800, 80));
-        note.RaycastTarget = false;
         window.restartButton = UiFactory.CreateButton(panel, "Try again", "Try again", Orange, 72, 44);
         window.restartButton.RectTransform.PlaceAt(Bottom, new Vector2(0, 90), new Vector2(560, 170));
         window.restartButton.SceneObject.AddComponent<PrimaryButton>();

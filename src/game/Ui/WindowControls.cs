@@ -24,6 +24,27 @@ public sealed class Pulse : Component
         Transform.ScaleTo(new Vector3(scale, scale, 1), period).SetEase(Ease.InOutQuad).SetLoops(-1, LoopMode.BackAndForth).SetRealTime(true).SetTarget(this);
 }
 
+/// <summary>Shows its content while a level is in play or ending, and hides it while the next one is prepared.</summary>
+public sealed class ShownInPlay : View
+{
+    public SceneObject? content;
+
+    [Inject]
+    public ILevelStateProvider LevelStateProvider { get; set; } = null!;
+
+    public static bool InPlay(LevelState state) => state is LevelState.Started or LevelState.Completing or LevelState.Failing
+        or LevelState.Completed or LevelState.Failed;
+
+    protected override void LateUpdate()
+    {
+        var show = InPlay(LevelStateProvider.CurrentState);
+        if (content != null && content.ActiveSelf != show)
+        {
+            content.SetActive(show);
+        }
+    }
+}
+
 /// <summary>
 /// A ring of dots around its centre that shows the fill of <see cref="Fill"/> (the revive countdown): the lit dots
 /// run clockwise from the top and go out as the fill drops.
