@@ -62,7 +62,7 @@ public sealed class ServiceTests : IDisposable
         {
             ["int"] = 5,
             ["long"] = 1L << 40,
-            ["float"] = 1.5f,
+            ["float"] = 0.35f,
             ["double"] = 2.25,
             ["decimal"] = 3.5m,
             ["text"] = "win",
@@ -82,6 +82,9 @@ public sealed class ServiceTests : IDisposable
             [JTokenType.Integer, JTokenType.Integer, JTokenType.Float, JTokenType.Float, JTokenType.Float, JTokenType.String, JTokenType.String, JTokenType.String],
             sent.Properties().Select(p => p.Value.Type));
         Assert.Equal(1L << 40, (long)sent["long"]!);
+
+        // A float is written as the number it shows, not as its widened binary value (0.3499999940395355).
+        Assert.Equal(0.35, (double)sent["float"]!);
         Assert.Equal("Monday", (string)sent["other"]!);
         Assert.Equal("", (string)sent["none"]!);
         Assert.Equal("ia_status", (string)lines[2]["userProperty"]!);

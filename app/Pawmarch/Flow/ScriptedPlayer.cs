@@ -21,15 +21,23 @@ public sealed class ScriptedPlayer : View
     private static readonly float[] Lanes = [-3f, 0f, 3f];
 
     private Random random = new(1);
+    private Random route = new(1);
+    private int seed = 1;
+    private int attempts;
     private Vector2 finger = new(270, 300);
     private float targetX;
     private float legLeft;
     private bool subscribed;
     private Window? answering;
+    private PlayerGroupMovement? movement;
     private float answerIn;
+    private bool takeOffer;
 
     [Inject]
     public GameRuntime Runtime { get; set; } = null!;
+
+    [Inject]
+    public LevelStarted LevelStarted { get; set; } = null!;
 
     [Inject]
     public LevelEnded LevelEnded { get; set; } = null!;
@@ -51,6 +59,7 @@ public sealed class ScriptedPlayer : View
         obj.SetActive(false);
         var player = obj.AddComponent<ScriptedPlayer>();
         player.LevelsToPlay = levels;
+        player.seed = seed;
         player.random = new Random(seed);
         obj.SetActive(true);
         return player;
@@ -67,6 +76,7 @@ public sealed class ScriptedPlayer : View
         {
             subscribed = true;
             LevelEnded.AddListener(OnLevelEnded);
+            LevelStarted.AddListener(OnLevelStarted);
         }
 
         if (LevelState.CurrentState == Game.LevelBased.LevelState.Started)
@@ -83,7 +93,16 @@ public sealed class ScriptedPlayer : View
         if (subscribed)
         {
             LevelEnded.RemoveListener(OnLevelEnded);
+            LevelStarted.RemoveListener(OnLevelStarted);
         }
+    }
+
+    // Each level builds its own crowd, looked up again once it plays; each attempt has a route of its own.
+    private void OnLevelStarted()
+    {
+        movement = null;
+        route = new Random(HashCode.Combine(seed, ++attempts));
+        legLeft = 0;
     }
 
     private void OnLevelEnded()
@@ -99,7 +118,7 @@ public sealed class ScriptedPlayer : View
     // Drags a few pixels a frame towards the lane of this leg of the route, as a finger would.
     private void Steer()
     {
-        var movement = SceneObject.FindObjectOfType<PlayerGroupMovement>();
+        movement ??= SceneObject.FindObjectOfType<PlayerGroupMovement>();
         if (movement?.ControlTransform == null)
         {
             return;
@@ -108,8 +127,8 @@ public sealed class ScriptedPlayer : View
         legLeft -= Time.UnscaledDeltaTime;
         if (legLeft <= 0)
         {
-            targetX = Lanes[random.Next(Lanes.Length)];
-            legLeft = 1f + (random.NextSingle() * 2f);
+            targetX = Lanes[route.Next(Lanes.Length)];
+            legLeft = 1f + (route.NextSingle() * 2f);
         }
 
         var at = movement.ControlTransform.Position.X;
@@ -129,6 +148,9 @@ public sealed class ScriptedPlayer : View
         {
             answering = top;
             answerIn = ReactionSeconds;
+
+            // Decided once per window, so a window that is slow to load does not change the route of the run.
+            takeOffer = random.NextDouble() < 0.5;
             return;
         }
 
@@ -139,8 +161,8 @@ public sealed class ScriptedPlayer : View
 
         var button = top switch
         {
-            LevelCompletedWindow won => Interactable(won.getX3Button) is { } x3 && random.NextDouble() < 0.5 ? x3 : won.getButton,
-            ReviveWindow revive => Interactable(revive.reviveButton) is { } watch && random.NextDouble() < 0.5 ? watch : revive.refuseButton,
+            LevelCompletedWindow won => takeOffer && Interactable(won.getX3Button) is { } x3 ? x3 : won.getButton,
+            ReviveWindow revive => takeOffer && Interactable(revive.reviveButton) is { } watch ? watch : revive.refuseButton,
             LevelFailedWindow lost => lost.restartButton,
             _ => null,
         };

@@ -56,8 +56,8 @@ public sealed class AttributionTrackerCallbacks : Component, IAttributionCallbac
                 campaign,
                 source,
                 CloudParameter.Of("status", data.IaStatus ?? ""),
-                CloudParameter.Of("cost_cents_usd", (double)(data.CostCentsUsd ?? 0)),
-                CloudParameter.Of("orig_cost", (double)(data.OrigCost ?? 0)),
+                CloudParameter.Of("cost_cents_usd", data.CostCentsUsd ?? 0f),
+                CloudParameter.Of("orig_cost", data.OrigCost ?? 0f),
             ]);
         }
 

@@ -19,6 +19,10 @@ public readonly record struct CloudParameter(string Name, CloudParameterKind Kin
 
     public static CloudParameter Of(string name, double value) => new(name, CloudParameterKind.Floating, Floating: value);
 
+    /// <summary>A float as the decimal number it prints as: widening it directly would log 0.35f as 0.3499999940395355.</summary>
+    public static CloudParameter Of(string name, float value) =>
+        Of(name, float.IsFinite(value) ? double.Parse(value.ToString("R", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture) : value);
+
     public static CloudParameter Of(string name, string value) => new(name, CloudParameterKind.Text, Text: value);
 }
 
