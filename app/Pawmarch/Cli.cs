@@ -35,7 +35,7 @@ public sealed record LaunchOptions
     /// <summary>Where the crowd is steered to during play: x once the crowd is past z.</summary>
     public IReadOnlyList<Game.Pawmarch.SteeringStep> Steer { get; init; } = [];
 
-    /// <summary>What the house advertisements do without a player: "manual", "watch" or "close"; none: manual in a window, watch headless.</summary>
+    /// <summary>What the house advertisements do without a player: "manual", "watch" or "close"; none: manual in a window, watch headless or with --scripted-play.</summary>
     public string? Ads { get; init; }
 
     /// <summary>"rewarded" or "interstitial": shows one once the game is up.</summary>
@@ -110,7 +110,7 @@ public static class Cli
                 return plan;
             },
         };
-        var ads = new Option<string?>("--ads") { Description = "House advertisements without a player: manual, watch (run to the end and pay) or close (close at once). Default: manual in a window, watch headless." };
+        var ads = new Option<string?>("--ads") { Description = "House advertisements without a player: manual, watch (run to the end and pay) or close (close at once). Default: manual in a window, watch headless or with --scripted-play." };
         ads.AcceptOnlyFromAmong("manual", "watch", "close");
         var showAd = new Option<string?>("--show-ad") { Description = "Show one advertisement once the game is up: rewarded or interstitial." };
         showAd.AcceptOnlyFromAmong("rewarded", "interstitial");
@@ -342,8 +342,8 @@ public static class Cli
         {
             Game.Pawmarch.PlaySettings.Of(runtime).AutoStart = options.AutoStart || options.ScriptedPlay != null;
             Game.Pawmarch.PlaySettings.Of(runtime).Steering = options.Steer;
-            // Nobody clicks a headless run's advertisements: they run to the end unless told otherwise.
-            Engine.HouseAds.HouseAdNetwork.Of(runtime).AutoModeOverride = (options.Ads ?? (options.Headless ? "watch" : "manual")) switch
+            // Nobody clicks the advertisements of a headless or scripted run: they run to the end unless told otherwise.
+            Engine.HouseAds.HouseAdNetwork.Of(runtime).AutoModeOverride = (options.Ads ?? (options.Headless || options.ScriptedPlay != null ? "watch" : "manual")) switch
             {
                 "watch" => Engine.HouseAds.HouseAdAutoMode.Watch,
                 "close" => Engine.HouseAds.HouseAdAutoMode.Close,
