@@ -79,7 +79,8 @@ public sealed class ScriptedPlayer : View
             LevelStarted.AddListener(OnLevelStarted);
         }
 
-        if (LevelState.CurrentState == Game.LevelBased.LevelState.Started)
+        // A steering plan given on the command line steers instead of the random route.
+        if (LevelState.CurrentState == Game.LevelBased.LevelState.Started && PlaySettings.Of(Runtime).Steering.Count == 0)
         {
             Steer();
         }
