@@ -54,7 +54,11 @@ public class PlayerGroupController : View
             unit.OnDeath += OnUnitDeath;
         }
 
-        OnPlayerUnitsChanged?.Invoke(unitsCount);
+        // Units that could not be made (no unit template loads; the error is logged) are not reported as made.
+        if (spawned.Count == unitsCount || spawned.Count > 0)
+        {
+            OnPlayerUnitsChanged?.Invoke(spawned.Count);
+        }
     }
 
     public void DespawnUnits(int unitsCount)

@@ -71,8 +71,9 @@ public static class AreaBuilder
         {
             var data = area.Platforms[i];
 
-            // Each piece joins the far side of the previous piece's connection box.
-            var start = data.Start ?? (previous == null ? 0f : previous.WorldConnectionBounds.Max.Z + data.Gap);
+            // Each piece joins the far side of the previous piece's connection box. While the area is being built
+            // no renderer box is known yet, so a piece without a stored box joins by its walkable box (the same box).
+            var start = data.Start ?? (previous == null ? 0f : JointOf(previous).Max.Z + data.Gap);
             var obj = new SceneObject("Platform " + (i + 1), holder.Transform) { Layer = PawmarchLayers.Platform };
             obj.Transform.Position = new Vector3(0f, -data.Thickness * 0.5f, start + (data.Length * 0.5f));
             var box = obj.AddComponent<BoxCollider>();
@@ -84,6 +85,10 @@ public static class AreaBuilder
             previous = platform;
         }
     }
+
+    private static Bounds JointOf(Platform platform) => platform.StoredConnectionBounds == default
+        ? platform.LocalToWorldBounds(new Bounds(Vector3.Zero, platform.BoxCollider.Size * 0.5f))
+        : platform.WorldConnectionBounds;
 
     private static SceneObject BuildCrowd(Transform parent, AreaData area)
     {

@@ -140,6 +140,38 @@ public sealed class CrowdStoryTests
     }
 
     [Fact]
+    public void Unit_settings_that_name_no_template_that_loads_say_so_once_and_no_unit_is_reported_as_made()
+    {
+        using var world = GameWorld.Start(GameWorld.Track(), startCount: 10, content: root =>
+            File.WriteAllText(Path.Combine(root, "Settings", "TemplateSettingsData.json"), """{ "playerUnits": ["Units/Wolf"] }"""));
+        world.Crowd.SpawnUnits(5);
+        world.Run(5);
+
+        Assert.Equal(0, world.Count);
+        Assert.Empty(world.Changes);
+        Assert.Equal(
+            ["Settings/TemplateSettingsData: the unit template 'Units/Wolf' does not exist",
+             "Settings/TemplateSettingsData names no unit template that loads: no units can be spawned"],
+            world.Errors);
+    }
+
+    [Fact]
+    public void A_unit_made_kinematic_in_the_arrow_is_not_pushed_by_the_crowds_pull()
+    {
+        using var world = GameWorld.Start(GameWorld.Track(), startCount: 10);
+        world.Run(30);
+        var unit = world.Crowd.PlayerUnits[0];
+        unit.Rb.IsKinematic = true;
+        unit.Transform.Position += new Vector3(4f, 0f, 0f);
+        var at = unit.Transform.LocalPosition;
+
+        world.Run(20);
+
+        // It rides with the crowd's body but keeps its place in it.
+        Assert.Equal(at, unit.Transform.LocalPosition);
+    }
+
+    [Fact]
     public void The_debug_spawn_and_despawn_go_through_the_crowd_so_their_units_report_their_deaths()
     {
         using var world = GameWorld.Start(GameWorld.Track(), startCount: 10);

@@ -23,7 +23,7 @@ public sealed class GameWorld : IDisposable
     private readonly List<LogEntry> log = [];
     private Vector2 dragging = new(270, 300);
 
-    private GameWorld(string? area, int seed, int? startCount, bool autoStart)
+    private GameWorld(string? area, int seed, int? startCount, bool autoStart, Action<string>? prepare = null)
     {
         Log.ConsoleEnabled = false;
         Log.Written += OnLog;
@@ -40,6 +40,8 @@ public sealed class GameWorld : IDisposable
             json["startCharactersCount"] = startCount.Value;
             File.WriteAllText(spawns, json.ToString());
         }
+
+        prepare?.Invoke(content);
 
         Host = new HeadlessHost(FrameTime, new RuntimeOptions { ContentRoot = content, DataDir = data, RandomSeed = seed });
         PlaySettings.Of(Host.Runtime).AutoStart = autoStart;
@@ -84,14 +86,14 @@ public sealed class GameWorld : IDisposable
 
     public int Count => Crowd.PlayerUnits.Count;
 
-    public IEnumerable<string> Errors
+    public IEnumerable<string> Errors => Logs(LogLevel.Error);
+
+    /// <summary>The log lines at <paramref name="level"/> or above.</summary>
+    public IReadOnlyList<string> Logs(LogLevel level)
     {
-        get
+        lock (log)
         {
-            lock (log)
-            {
-                return log.Where(l => l.Level >= LogLevel.Error).Select(l => l.Message).ToList();
-            }
+            return log.Where(l => l.Level >= level).Select(l => l.Message).ToList();
         }
     }
 
@@ -99,8 +101,9 @@ public sealed class GameWorld : IDisposable
     public static GameWorld Start(string? area = null, int seed = 5, int? startCount = null) => new(area, seed, startCount, autoStart: true);
 
     /// <summary>Starts the game on <paramref name="area"/>, written as an area file; play begins at once unless <paramref name="waiting"/>.</summary>
-    public static GameWorld Start(AreaData area, int? startCount = null, bool waiting = false, int seed = 5) =>
-        new(AreaReader.Write(area), seed, startCount, autoStart: !waiting);
+    /// <param name="content">Changes the copy of the content before the start-up reads it.</param>
+    public static GameWorld Start(AreaData area, int? startCount = null, bool waiting = false, int seed = 5, Action<string>? content = null) =>
+        new(AreaReader.Write(area), seed, startCount, autoStart: !waiting, content);
 
     /// <summary>A straight track of <paramref name="length"/> along +z with the given gate rows, each a row across the track.</summary>
     public static AreaData Track(float length = 200f, params GateRowData[] rows) => new()

@@ -203,6 +203,33 @@ public sealed class GateStoryTests
     }
 
     [Fact]
+    public void A_balance_zone_skips_a_listed_gate_that_is_gone_and_without_the_levels_balance_leaves_its_gates_alone()
+    {
+        var area = GameWorld.Track(200f, GameWorld.Row(150, (BoosterOperation.Plus, 1), (BoosterOperation.Plus, 1)));
+        area.Balance = new BalanceData { AverageUnitsPerLevel = 20, Randomness = 0f };
+        area.GateRows[0].Id = "pair";
+        area.BalanceZones.Add(new BalanceZoneData { Z = 100, Gates = ["pair.0", "pair.1"] });
+        using var world = GameWorld.Start(area, startCount: 10, waiting: true);
+        var solver = world.All<BoostersBalanceSolver>().Single();
+        var gates = world.All<CharactersCountChangerView>().OrderBy(v => v.Transform.Position.X).ToArray();
+
+        SceneObject.Destroy(gates[0].SceneObject);
+        world.Run(1);
+        solver.RecalculateBoosters();
+
+        Assert.Single(world.Logs(LogLevel.Warning), w => w.Contains("lists a gate that is gone", StringComparison.Ordinal));
+        Assert.NotEqual(1, gates[1].ChangerValue);
+
+        // A level without its balance values: the zone says so once and its gates stay as written.
+        gates[1].SetupChanger(BoosterOperation.Plus, 1);
+        world.Level.LevelBalancerView = null;
+        world.Play();
+        world.RunPast(102);
+        Assert.Single(world.Errors, e => e.Contains("found no LevelBalancerView", StringComparison.Ordinal));
+        Assert.Equal((BoosterOperation.Plus, 1), (gates[1].ChangerType, gates[1].ChangerValue));
+    }
+
+    [Fact]
     public void Each_gate_draws_the_scale_noise_first_then_the_chance_then_the_pick_within_the_list()
     {
         var area = GameWorld.Track(200f, GameWorld.Row(150, (BoosterOperation.Plus, 1)));
