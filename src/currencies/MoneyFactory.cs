@@ -59,21 +59,24 @@ public sealed class MoneyFactory
         + ", or add new currency using Register method.");
 }
 
-/// <summary>Shorthands over the money factory of the game running on this thread.</summary>
+/// <summary>Shorthands over the money factory of the running game.</summary>
 public static class MoneyExt
 {
-    // Each running game installs its own factory on the thread it runs on, so two games in one process never share one.
-    [ThreadStatic]
-    private static MoneyFactory? factory;
-
     public static MoneyFactory Factory
     {
-        get => factory ?? throw new InvalidOperationException("No money factory is installed on this thread (the wallet module makes one).");
-        set => factory = value;
+        get => Engine.GameState.Find<Installed>()?.Factory
+            ?? throw new InvalidOperationException("No money factory is installed in the running game (the wallet module makes one).");
+        set => Engine.GameState.Of(static () => new Installed()).Factory = value;
     }
 
     public static Money Of<T>(int amount)
         where T : CurrencyType<T>, new() => Factory.Create<T>(amount);
 
     public static Money Of(Amount amount, ICurrencyType currency) => Factory.Create(currency, amount);
+
+    // Each running game installs its own factory, so two games in one process never share one.
+    private sealed class Installed
+    {
+        public MoneyFactory? Factory;
+    }
 }
