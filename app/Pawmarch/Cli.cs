@@ -46,6 +46,9 @@ public sealed record LaunchOptions
 
     /// <summary>Offers a revive once, two seconds into the first non-tutorial level.</summary>
     public bool OfferRevive { get; init; }
+
+    /// <summary>Quits once the home window takes taps (timing the start-up).</summary>
+    public bool QuitAtHome { get; init; }
 }
 
 /// <summary>The command line: parses the flags, picks the host and runs the game or a demo.</summary>
@@ -115,6 +118,7 @@ public static class Cli
         var showAd = new Option<string?>("--show-ad") { Description = "Show one advertisement once the game is up: rewarded or interstitial." };
         showAd.AcceptOnlyFromAmong("rewarded", "interstitial");
         var offerRevive = new Option<bool>("--offer-revive") { Description = "Offer a revive once, two seconds into the first non-tutorial level (nothing in play offers one): to look at the revive window." };
+        var quitAtHome = new Option<bool>("--quit-at-home") { Description = "Quit as soon as the home window takes taps, logging how long that took (for timing the start-up)." };
         var scriptedPlay = new Option<int?>("--scripted-play")
         {
             Description = "A scripted player plays this many levels (seeded random steering; answers the level windows and advertisements), then the run quits. Implies --autostart.",
@@ -138,7 +142,7 @@ public static class Cli
 
         var root = new RootCommand("Pawmarch: steer a crowd of animals through gates and soldiers to the finish.")
         {
-            headless, realtime, frames, screenshot, dataDir, contentDir, demo, debug, resetSave, autoStart, steer, ads, showAd, scriptedPlay, analyticsReport, offerRevive,
+            headless, realtime, frames, screenshot, dataDir, contentDir, demo, debug, resetSave, autoStart, steer, ads, showAd, scriptedPlay, analyticsReport, offerRevive, quitAtHome,
         };
 
         var parsed = root.Parse(args);
@@ -178,6 +182,7 @@ public static class Cli
             ShowAd = result.GetValue(showAd),
             ScriptedPlay = result.GetValue(scriptedPlay),
             OfferRevive = result.GetValue(offerRevive),
+            QuitAtHome = result.GetValue(quitAtHome),
         }));
         return parsed.Invoke();
     }
@@ -353,6 +358,11 @@ public static class Cli
             if (options.ShowAd != null)
             {
                 Pawmarch.Flow.AdShowcase.Create(options.ShowAd == "rewarded");
+            }
+
+            if (options.QuitAtHome)
+            {
+                Pawmarch.Flow.HomeReadyProbe.Create();
             }
 
             if (options.OfferRevive)

@@ -70,6 +70,29 @@ public sealed class CliTests : IDisposable
         Assert.Contains("Ran 120 frames headless", File.ReadAllText(Path.Combine(dataDir, "pawmarch.log")));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_run_asked_to_quit_at_home_quits_once_the_home_window_takes_taps(bool realtime)
+    {
+        var lines = new List<string>();
+        void OnLog(LogEntry e) => lines.Add(e.Message);
+        Log.Written += OnLog;
+        try
+        {
+            string[] args = ["--headless", "--quit-at-home", "--frames", "300000", "--data-dir", dataDir];
+            Assert.Equal(Cli.ExitOk, Cli.Run(realtime ? [.. args, "--realtime"] : args));
+        }
+        finally
+        {
+            Log.Written -= OnLog;
+        }
+
+        Assert.Single(lines, l => l.StartsWith("Home window interactive ", StringComparison.Ordinal));
+        Assert.True(lines.IndexOf("loading UI/HomeWindow") < lines.FindIndex(l => l.StartsWith("Home window interactive ", StringComparison.Ordinal)));
+        Assert.DoesNotContain(lines, l => l.StartsWith("Ran 300000 frames", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_scripted_headless_run_ends_by_itself_after_its_levels_and_the_report_reads_their_events()
     {
