@@ -227,6 +227,53 @@ public sealed class CrowdStoryTests
     }
 
     [Fact]
+    public void Small_gains_and_big_halvings_over_and_over_never_bring_the_game_camera_below_or_in_front_of_its_band()
+    {
+        using var world = GameWorld.Start(GameWorld.Track(), startCount: 10);
+        var camera = (GameCamera)world.Binder.GetInstance<GameCamerasController>().GetCamera(CameraType.Game);
+        var stage = camera.Cm.PositionStage!;
+
+        // Each round: +5 steps from 10 to 40 never move the camera (the step index difference rounds to 0), then
+        // halving from 40 to 20 moves it two steps down and in.
+        for (var round = 0; round < 4; round++)
+        {
+            while (world.Count < 40)
+            {
+                world.Crowd.SpawnUnits(5);
+                world.Run(40);
+            }
+
+            world.Crowd.DespawnUnits(world.Count - 20);
+            world.Run(40);
+            world.Crowd.DespawnUnits(10);
+            world.Run(40);
+        }
+
+        Assert.True(stage.FollowOffset.Y >= camera.MinimumHeight - 0.001f, $"offset {stage.FollowOffset}");
+        Assert.True(stage.FollowOffset.Z <= -camera.MinimumDistance + 0.001f, $"offset {stage.FollowOffset}");
+        Assert.True(stage.FollowOffset.Y < 10f, "the halvings moved the camera");
+    }
+
+    [Fact]
+    public void A_game_camera_without_a_distance_step_says_so_once_and_keeps_its_distance()
+    {
+        using var world = GameWorld.Start(GameWorld.Track(), startCount: 10);
+        var obj = new SceneObject("Second game camera");
+        var rig = obj.AddComponent<Engine.Cameras.CameraRig>();
+        rig.PositionStage = new Engine.Cameras.FollowStage { FollowOffset = new Vector3(0, 10, -12) };
+        var camera = obj.AddComponent<GameCamera>();
+        camera.Cm = rig;
+        camera.StepBetweenDistansing = 0;
+        world.Run(2);
+
+        world.Crowd.SpawnUnits(40);
+        world.Run(40);
+
+        Assert.Single(world.Errors, e => e.Contains("distance step of 0", StringComparison.Ordinal));
+        Assert.Equal(new Vector3(0, 10, -12), rig.PositionStage.FollowOffset);
+    }
+
+    [Fact]
     public void Buying_the_starting_count_upgrade_rebuilds_the_crowd_with_one_change_event()
     {
         using var world = GameWorld.Start(GameWorld.Track(), startCount: 10);

@@ -37,6 +37,7 @@ public sealed class ShippedLevelTests
         Assert.Equal(1, world.Completing);
         Assert.Equal(0, world.Failing);
         Assert.Empty(world.Errors);
+        Assert.DoesNotContain(" => 1", world.Logs(Engine.LogLevel.Information)); // no destroyed unit left in the crowd's list
     }
 
     [Fact]
