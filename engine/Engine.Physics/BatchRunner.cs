@@ -24,6 +24,7 @@ public sealed class BatchRunner : IDisposable
     // A wait this long for batches still running elsewhere, once none is left to take, means a worker lost its core.
     private static readonly long StallTicks = Stopwatch.Frequency / 5_000;
     private const int CleanDispatchesToGrow = 256;
+    private static readonly long SpinTicks = Stopwatch.Frequency / 2_000;
     private const int MostCleanDispatchesToGrow = 256 * 64;
 
     private readonly Thread[] threads;
@@ -194,11 +195,13 @@ public sealed class BatchRunner : IDisposable
                 continue;
             }
 
-            var spins = 0;
+            // The dispatches of one step follow each other within a fraction of a millisecond: spin half a
+            // millisecond, then block until the next step, so idle workers cost nothing between steps.
+            var spinFrom = Stopwatch.GetTimestamp();
             long gen;
             while ((gen = Volatile.Read(ref ticket) >> 32) == seen)
             {
-                if (++spins < 2000)
+                if (Stopwatch.GetTimestamp() - spinFrom < SpinTicks)
                 {
                     Thread.SpinWait(20);
                 }
@@ -206,7 +209,7 @@ public sealed class BatchRunner : IDisposable
                 {
                     // Bounded, so a worker looks at the ticket again now and then even if a wake-up is missed.
                     wake.Wait(50);
-                    spins = 0;
+                    spinFrom = Stopwatch.GetTimestamp();
                 }
 
                 if (disposed)
