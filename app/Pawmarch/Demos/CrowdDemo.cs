@@ -14,11 +14,26 @@ public sealed class CrowdDemo : IDemoScene, IDemoArgument
     public const int DefaultCount = 2000;
     private const float Speed = 7f;
 
+    private static readonly ParticleStyle Puff = new()
+    {
+        Color = new Color(1f, 0.98f, 0.94f, 0.6f),
+        Size = 0.26f,
+        EndSize = 0.08f,
+        Lifetime = 0.45f,
+        Speed = 0.7f,
+        Gravity = 1f,
+        Direction = new Vector3(0, 1, -1),
+        Spread = 0.5f,
+    };
+
     public string Name => "crowd";
 
     public int Count { get; set; } = DefaultCount;
 
     public MeshKind Kind { get; set; } = MeshKind.Fox;
+
+    /// <summary>Every animal kicks up puffs at this rate per second (0: none): thousands of live particles.</summary>
+    public float PuffRate { get; set; }
 
     public string ArgumentHelp => "the number of animals (1 to 100000)";
 
@@ -45,7 +60,18 @@ public sealed class CrowdDemo : IDemoScene, IDemoArgument
         }
 
         var crowd = new SceneObject("Crowd");
-        Scenery.Crowd(Count, Vector3.Zero, Kind, crowd.Transform, seed: 7);
+        var units = Scenery.Crowd(Count, Vector3.Zero, Kind, crowd.Transform, seed: 7);
+        if (PuffRate > 0f)
+        {
+            foreach (var unit in units)
+            {
+                var emitter = unit.SceneObject.AddComponent<ParticleEmitter>();
+                emitter.Rate = PuffRate;
+                emitter.Style = Puff;
+                emitter.Play();
+            }
+        }
+
         var counter = new SceneObject("Counter", crowd.Transform).AddComponent<WorldText>();
         counter.Transform.LocalPosition = new Vector3(0, 1.6f + (radius * 0.1f), 0);
         counter.Text = Count.ToString(CultureInfo.InvariantCulture);

@@ -9,7 +9,7 @@ namespace Pawmarch.Bench.Rendering;
 /// <summary>
 /// Frame times of the crowd demo in a real window (540 × 960, software GL under Xvfb): N running animals with
 /// shadows, a gate row and labels, drawn instanced and then one draw per renderer, for N = 500, 2,000 and
-/// 10,000 in one run, after a scene without animals that shows the floor. Prints median and p95 frame time, draw calls and bytes allocated per measured frame.
+/// 10,000 in one run, after a scene without animals that shows the floor; last 2,000 animals that all kick up puffs. Prints median and p95 frame time, draw calls and bytes allocated per measured frame.
 /// Run: xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Pawmarch.Bench -- crowd-window [frames]
 /// </summary>
 public sealed class WindowedCrowdProbe : IBenchProbe
@@ -31,6 +31,9 @@ public sealed class WindowedCrowdProbe : IBenchProbe
             runs.Add(new Config(n, false, n >= 10000 ? Math.Max(30, measured / 4) : measured));
         }
 
+        // Every animal puffing: a few thousand live particles on top of the crowd.
+        runs.Add(new Config(2000, true, measured) { PuffRate = 6f });
+
         Log.ConsoleEnabled = false;
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         using var runtime = new GameRuntime(new RuntimeOptions { ContentRoot = Directory.Exists(content) ? content : null });
@@ -45,7 +48,7 @@ public sealed class WindowedCrowdProbe : IBenchProbe
         for (var i = 0; i < runs.Count; i++)
         {
             var run = runs[i];
-            runtime.Scenes.Register("Run " + i, scene => new CrowdDemo { Count = run.Count }.Build(scene));
+            runtime.Scenes.Register("Run " + i, scene => new CrowdDemo { Count = run.Count, PuffRate = run.PuffRate }.Build(scene));
         }
 
         var driver = new SceneObject("Probe driver");
@@ -56,8 +59,8 @@ public sealed class WindowedCrowdProbe : IBenchProbe
         host.Run();
 
         var load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
-        Console.WriteLine($"| animals | path | median ms | p95 ms | draw calls | triangles | bytes/frame | frames |  (load average {load}, {Environment.ProcessorCount} cores)");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|");
+        Console.WriteLine($"| animals | path | median ms | p95 ms | draw calls | triangles | live particles | bytes/frame | frames |  (load average {load}, {Environment.ProcessorCount} cores)");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
         foreach (var r in runs)
         {
             if (r.Times.Count == 0)
@@ -68,7 +71,8 @@ public sealed class WindowedCrowdProbe : IBenchProbe
             r.Times.Sort();
             var median = r.Times[r.Times.Count / 2];
             var p95 = r.Times[Math.Min(r.Times.Count - 1, (int)(r.Times.Count * 0.95))];
-            Console.WriteLine($"| {r.Count} | {(r.Instanced ? "instanced" : "per mesh")} | {median:0.0} | {p95:0.0} | {r.DrawCalls} | {r.Triangles} | {r.Bytes / (double)r.Times.Count:0.#} | {r.Times.Count} |");
+            var path = (r.Instanced ? "instanced" : "per mesh") + (r.PuffRate > 0 ? " + puffs" : "");
+            Console.WriteLine($"| {r.Count} | {path} | {median:0.0} | {p95:0.0} | {r.DrawCalls} | {r.Triangles} | {r.Particles} | {r.Bytes / (double)r.Times.Count:0.#} | {r.Times.Count} |");
         }
     }
 
@@ -79,6 +83,10 @@ public sealed class WindowedCrowdProbe : IBenchProbe
         public bool Instanced { get; } = instanced;
 
         public int Frames { get; } = frames;
+
+        public float PuffRate { get; init; }
+
+        public int Particles { get; set; }
 
         public List<double> Times { get; } = new(frames);
 
@@ -140,6 +148,7 @@ public sealed class WindowedCrowdProbe : IBenchProbe
                 var settings = RenderSettings.Of(SceneObject.Runtime);
                 run.DrawCalls = settings.DrawCalls;
                 run.Triangles = settings.Triangles;
+                run.Particles = ParticleWorld.Of(SceneObject.Runtime).Count;
             }
         }
     }
