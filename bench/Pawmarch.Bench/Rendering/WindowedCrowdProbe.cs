@@ -139,6 +139,8 @@ public sealed class WindowedCrowdProbe : IBenchProbe
             var run = Runs[index];
             if (frame == WarmFrames)
             {
+                // The particle pool is made on first use: make it before counting, so the probe's own read costs nothing.
+                _ = ParticleWorld.Of(SceneObject.Runtime);
                 startBytes = GC.GetAllocatedBytesForCurrentThread();
             }
             else if (frame > WarmFrames)
