@@ -81,7 +81,7 @@ public static class Scenery
             var r = Spacing * 0.55f * MathF.Sqrt(i + 0.5f);
             var a = i * 2.39996323f;
             var unit = new SceneObject("Unit " + i, parent);
-            var jitter = new Vector3((float)random.NextDouble() - 0.5f, 0, (float)random.NextDouble() - 0.5f) * 0.25f;
+            var jitter = new Vector3((float)random.NextDouble() - 0.5f, 0, (float)random.NextDouble() - 0.5f) * 0.5f;
             unit.Transform.Position = centre + new Vector3(r * MathF.Cos(a), 0, r * MathF.Sin(a)) + jitter;
             var renderer = unit.AddComponent<MeshRenderer>();
             renderer.Mesh = kind;
