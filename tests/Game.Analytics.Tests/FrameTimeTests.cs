@@ -68,4 +68,19 @@ public sealed class FrameTimeTests : IDisposable
         world.Host.Step();
         Assert.Equal(2, reports);
     }
+
+    [Fact]
+    public void Sampling_frames_and_counting_level_time_allocate_nothing_between_reports()
+    {
+        world.Get<Game.LevelBased.LevelStarted>().Dispatch();
+        world.Host.Step(100);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        world.Host.Step(900);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(1000, counter.currentFrame);
+        Assert.Equal(20f, world.Get<Game.LevelBased.ITimeCounterController>().GamePlayTimeCounter.Time, 0.01f);
+    }
 }

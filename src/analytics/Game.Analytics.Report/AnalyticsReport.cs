@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Game.Analytics.Report;
 
-public sealed record LevelRow(int Level, int Played, int Won, double WinRate, double? MedianPlaySeconds, double? MedianTotalSeconds, int RevivesOffered, int Revives);
+public sealed record LevelRow(int Level, int Played, int Won, double WinRate, double? MedianPlaySeconds, double? MedianTotalSeconds, int ReviveAds, int Revives);
 
 public sealed record AdRow(string Kind, int Requested, int Shown, int Watched, int Closed, int NotAvailable);
 
@@ -105,10 +105,10 @@ public sealed class AnalyticsReport
         var text = new StringBuilder();
         text.AppendLine(c, $"Sessions: {Sessions}   levels started: {LevelsStarted}   levels played to an end: {LevelsPlayed}   won: {LevelsWon} ({Percent(LevelsPlayed == 0 ? 0 : (double)LevelsWon / LevelsPlayed)})");
         text.AppendLine();
-        text.AppendLine("Level  Played  Won  Win rate  Median play (s)  Median total (s)  Revives offered  Revived");
+        text.AppendLine("Level  Played  Won  Win rate  Median play (s)  Median total (s)  Revive ads  Revived");
         foreach (var row in Levels)
         {
-            text.AppendLine(c, $"{row.Level,5}  {row.Played,6}  {row.Won,3}  {Percent(row.WinRate),8}  {Seconds(row.MedianPlaySeconds),15}  {Seconds(row.MedianTotalSeconds),16}  {row.RevivesOffered,15}  {row.Revives,7}");
+            text.AppendLine(c, $"{row.Level,5}  {row.Played,6}  {row.Won,3}  {Percent(row.WinRate),8}  {Seconds(row.MedianPlaySeconds),15}  {Seconds(row.MedianTotalSeconds),16}  {row.ReviveAds,10}  {row.Revives,7}");
         }
 
         if (Levels.Count == 0)
