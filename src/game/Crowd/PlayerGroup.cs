@@ -92,6 +92,10 @@ public class PlayerGroup : View
 
     protected override void Update()
     {
+        // Units do not turn (their bodies keep their rotation), so this is mostly a check, made on local rotations
+        // where the chain above is known to be upright: reading or writing world rotations would refresh or dirty
+        // every unit every frame.
+        var upright = Transform.Rotation == Quaternion.Identity;
         foreach (var unit in PlayerUnits)
         {
             if (unit.IsDestroyed)
@@ -100,9 +104,21 @@ public class PlayerGroup : View
                 continue;
             }
 
-            if (unit.Model != null)
+            if (unit.Model is not { } model)
             {
-                unit.Model.Rotation = Quaternion.Identity;
+                continue;
+            }
+
+            if (upright && unit.Transform.Parent == Transform && unit.Transform.LocalRotation == Quaternion.Identity && model.Parent == unit.Transform)
+            {
+                if (model.LocalRotation != Quaternion.Identity)
+                {
+                    model.LocalRotation = Quaternion.Identity;
+                }
+            }
+            else
+            {
+                model.Rotation = Quaternion.Identity;
             }
         }
     }

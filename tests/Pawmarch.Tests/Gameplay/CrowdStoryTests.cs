@@ -156,6 +156,23 @@ public sealed class CrowdStoryTests
     }
 
     [Fact]
+    public void Every_units_model_stands_upright_whatever_turned_it_or_the_unit()
+    {
+        using var world = GameWorld.Start(GameWorld.Track(), startCount: 3);
+        world.Run(3);
+        var units = world.Crowd.PlayerUnits;
+        var tilt = Quaternion.CreateFromYawPitchRoll(0.7f, 0.3f, 0f);
+        units[0].Model!.LocalRotation = tilt;
+        units[1].Transform.LocalRotation = tilt;
+        units[2].Transform.SetParent(world.Level.Transform, keepWorld: true);
+        units[2].Model!.LocalRotation = tilt;
+
+        world.Run(1);
+
+        Assert.All(units, u => Assert.True(Quaternion.Dot(u.Model!.Rotation, Quaternion.Identity) > 0.99999f, $"{u.Model.Rotation}"));
+    }
+
+    [Fact]
     public void A_unit_made_kinematic_in_the_arrow_is_not_pushed_by_the_crowds_pull()
     {
         using var world = GameWorld.Start(GameWorld.Track(), startCount: 10);
