@@ -62,6 +62,19 @@ public static class Cli
     public const int ExitBrokenContent = 5;
     public const int ExitResetFailed = 6;
 
+    /// <summary>The desktop controls, as --help lists them.</summary>
+    public const string Controls = """
+
+        Controls in the window:
+          drag (left mouse button)  steer the crowd sideways
+          A / D or Left / Right     steer at a fixed speed while held
+          click                     press buttons (play, upgrades, settings, Get, x3, Try again, Revive)
+          Space or Enter            press the main button of the window on top (Resume while paused)
+          Esc                       pause a level in play, and resume it
+          F11                       toggle fullscreen
+          resize the window         the game keeps its 9:16 picture, with bars beside or above it
+        """;
+
     public static int Run(string[] args)
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window, with a fixed frame time." };
@@ -140,7 +153,7 @@ public static class Cli
             Arity = ArgumentArity.ZeroOrOne,
         };
 
-        var root = new RootCommand("Pawmarch: steer a crowd of animals through gates and soldiers to the finish.")
+        var root = new RootCommand("Pawmarch: steer a crowd of animals through gates and soldiers to the finish." + Environment.NewLine + Controls)
         {
             headless, realtime, frames, screenshot, dataDir, contentDir, demo, debug, resetSave, autoStart, steer, ads, showAd, scriptedPlay, analyticsReport, offerRevive, quitAtHome,
         };

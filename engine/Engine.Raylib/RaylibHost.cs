@@ -122,9 +122,10 @@ public sealed class RaylibHost : IDisposable
             }
 
             var start = Stopwatch.GetTimestamp();
-            if (R.IsKeyPressed(KeyboardKey.F11))
+            CollectKeyPresses();
+            if (WasKeyPressed(KeyboardKey.F11))
             {
-                R.ToggleFullscreen();
+                ToggleFullscreen();
             }
 
             if (runtime.Clock.TargetFrameRate != appliedFrameRate && !options.Unthrottled)
@@ -189,10 +190,60 @@ public sealed class RaylibHost : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Keys pressed since the last frame, from raylib's queue: a key pressed and released between two frames
+    /// (a quick tap, a slow frame) is still a press, though it is no longer down.
+    /// </summary>
+    internal static ReadOnlySpan<KeyboardKey> KeysPressed => pressedKeys.AsSpan(0, pressedCount);
+
+    private static readonly KeyboardKey[] pressedKeys = new KeyboardKey[32];
+    private static int pressedCount;
+    private int letterboxWidth;
+    private int letterboxHeight;
+
+    internal static bool WasKeyPressed(KeyboardKey key)
+    {
+        for (var i = 0; i < pressedCount; i++)
+        {
+            if (pressedKeys[i] == key)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static void CollectKeyPresses()
+    {
+        pressedCount = 0;
+        for (var key = R.GetKeyPressed(); key != 0; key = R.GetKeyPressed())
+        {
+            if (pressedCount < pressedKeys.Length)
+            {
+                pressedKeys[pressedCount++] = (KeyboardKey)key;
+            }
+        }
+    }
+
+    /// <summary>
+    /// F11: a borderless window over the whole monitor at its own resolution (a video mode change would pick
+    /// whatever mode is nearest to a portrait window), and back to the window as it was.
+    /// </summary>
+    private static void ToggleFullscreen()
+    {
+        R.ToggleBorderlessWindowed();
+        Log.Info(R.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "Fullscreen on" : "Fullscreen off");
+    }
+
     private void UpdateLetterbox()
     {
-        var w = (float)R.GetScreenWidth();
-        var h = (float)R.GetScreenHeight();
+        // The drawable size, not the window's logical size: raylib keeps the latter at the windowed size in
+        // fullscreen, and the game screen must fit what is really drawn.
+        letterboxWidth = R.GetRenderWidth();
+        letterboxHeight = R.GetRenderHeight();
+        var w = (float)letterboxWidth;
+        var h = (float)letterboxHeight;
         var scale = MathF.Min(w / ScreenWidth, h / ScreenHeight);
         var fitted = new Rectangle((w - (ScreenWidth * scale)) / 2, (h - (ScreenHeight * scale)) / 2, ScreenWidth * scale, ScreenHeight * scale);
         ScreenRect = fitted;
@@ -203,7 +254,7 @@ public sealed class RaylibHost : IDisposable
 
     private void DrawFrame()
     {
-        if (R.IsWindowResized())
+        if (R.IsWindowResized() || R.GetRenderWidth() != letterboxWidth || R.GetRenderHeight() != letterboxHeight)
         {
             UpdateLetterbox();
         }

@@ -70,7 +70,7 @@ public sealed class RaylibInput : IInputFeeder
             {
                 system.QueueButton(control, down);
             }
-            else if (down == 0f && R.IsKeyPressed(raylibKey))
+            else if (down == 0f && RaylibHost.WasKeyPressed(raylibKey))
             {
                 // Down and up between two frames: still a press.
                 system.QueueButton(control, 1f);

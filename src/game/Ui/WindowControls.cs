@@ -228,6 +228,7 @@ public sealed class PausePanel : View
         resumeScale = Time.TimeScale > 0 ? Time.TimeScale : 1f;
         Time.TimeScale = 0f;
         panel?.SetActive(true);
+        Log.Info("Paused");
         return true;
     }
 
@@ -241,6 +242,7 @@ public sealed class PausePanel : View
         IsPaused = false;
         Time.TimeScale = resumeScale;
         panel?.SetActive(false);
+        Log.Info("Resumed");
     }
 
     protected override void Start()
