@@ -61,6 +61,7 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>Frames a counted run keeps showing a failed start-up before it ends (three seconds).</summary>
     private const int FailureFrames = 180;
+    private const int FailureTextSize = 20;
     private int appliedFrameRate = 60;
 
     private RaylibHost(GameRuntime runtime, WindowOptions options)
@@ -113,7 +114,7 @@ public sealed class RaylibHost : IDisposable
             if (runtime.StartFailure != null && failedAt < 0)
             {
                 failedAt = FramesRun;
-                failureLines = WrapLines(runtime.StartFailure + " " + options.StartFailureAdvice, 34);
+                failureLines = TextWrap.Lines(runtime.StartFailure + " " + options.StartFailureAdvice, l => R.MeasureText(l, FailureTextSize) <= ScreenWidth - 80);
             }
 
             if (failedAt >= 0 && options.Frames != null && FramesRun - failedAt >= FailureFrames)
@@ -279,7 +280,7 @@ public sealed class RaylibHost : IDisposable
 
     private static void DrawFailure(string[] lines)
     {
-        const int size = 24, gap = 8;
+        const int size = FailureTextSize, gap = 8;
         var height = (lines.Length * (size + gap)) + 40;
         var top = (ScreenHeight * 0.62f) - (height / 2f);
         R.DrawRectangle(20, (int)top, ScreenWidth - 40, height, new Raylib_cs.Color(30, 20, 20, 225));
@@ -288,29 +289,6 @@ public sealed class RaylibHost : IDisposable
             var width = R.MeasureText(lines[i], size);
             R.DrawText(lines[i], (ScreenWidth - width) / 2, (int)top + 20 + (i * (size + gap)), size, Raylib_cs.Color.White);
         }
-    }
-
-    private static string[] WrapLines(string text, int width)
-    {
-        var lines = new List<string>();
-        var line = new System.Text.StringBuilder();
-        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-        {
-            if (line.Length > 0 && line.Length + 1 + word.Length > width)
-            {
-                lines.Add(line.ToString());
-                line.Clear();
-            }
-
-            line.Append(line.Length > 0 ? " " : "").Append(word);
-        }
-
-        if (line.Length > 0)
-        {
-            lines.Add(line.ToString());
-        }
-
-        return [.. lines];
     }
 
     private bool SaveScreenshot(string path)

@@ -36,6 +36,30 @@ public sealed class SaveFileTests : IDisposable
         Assert.False(File.Exists(Path.Combine(disk, "prefs.json.tmp")));
     }
 
+    [SkippableFact]
+    public async Task A_save_write_on_a_full_disk_fails_with_an_error_touches_nothing_and_the_next_one_goes_through()
+    {
+        var disk = scratch.Mount("full-save", "size=64k");
+        Skip.If(disk == null, "mounting a tmpfs is refused here");
+        var worker = new Korvane.Saves.LocalSaveWorker(disk);
+        var first = ShippedSaves.AtLevel(3);
+        Assert.True(await worker.Write(first, null));
+        Scratch.Fill(disk);
+        using var log = new Engine.LogCapture();
+
+        Assert.False(await worker.Write(new byte[16 << 10], null));
+
+        Assert.True(log.Has(Engine.LogLevel.Error, "Could not write save to " + worker.Filename));
+        Assert.Equal(first, File.ReadAllBytes(worker.Filename));
+        Assert.Equal(new[] { "filler", "save.dat" }, Directory.GetFiles(disk).Select(Path.GetFileName).Order());
+
+        File.Delete(Path.Combine(disk, "filler"));
+        var next = ShippedSaves.AtLevel(4);
+        Assert.True(await worker.Write(next, null));
+        Assert.Equal(next, File.ReadAllBytes(worker.Filename));
+        Assert.Equal(first, File.ReadAllBytes(worker.BackupFilename));
+    }
+
     [Fact]
     public void An_unreadable_save_is_read_from_its_backup_once_with_one_warning_and_no_stack_trace()
     {
@@ -162,6 +186,22 @@ public sealed class SaveFileTests : IDisposable
         Assert.Contains("Loading level 1 ", run.Out);
         Assert.Contains(" applied: 1 components to 4 saveables", run.Out);
         Assert.Contains("it is kept as " + Path.Combine(Data, "save.dat.unapplied"), run.Console);
+        Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(Data, "save.dat.unapplied")));
+    }
+
+    [Fact]
+    public void A_saveable_that_throws_on_its_part_starts_fresh_alone_and_the_file_is_kept_aside()
+    {
+        // Level 0 is refused by the level provider, the first saveable registered.
+        var bytes = ShippedSaves.AtLevel(0);
+        ShippedSaves.Write(Data, "save.dat", bytes);
+
+        var run = Play();
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("Critical error occured during save applying: Could not insert into Game.LevelBased.LevelProvider", run.Console);
+        Assert.Contains("1 saveable(s) start from their initial state after the failed load", run.Console);
+        Assert.Contains("Loading level 1 ", run.Out);
         Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(Data, "save.dat.unapplied")));
     }
 

@@ -46,4 +46,16 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("Pawmarch cannot start: The settings file ", run.Err);
         Assert.True(new FileInfo(shot).Length > 0);
     }
+
+    [Theory]
+    [InlineData("The settings file is missing.", 12, new[] { "The settings", "file is", "missing." })]
+    [InlineData("file /tmp/abc/Settings/Version.json is missing", 14, new[] { "file /tmp/abc/", "Settings/", "Version.json", "is missing" })]
+    [InlineData("x averyveryverylongword y", 8, new[] { "x", "averyver", "yverylon", "gword y" })]
+    public void The_failure_message_is_wrapped_so_every_line_fits_and_paths_break_after_a_slash(string text, int width, string[] lines)
+    {
+        var wrapped = Engine.Raylib.TextWrap.Lines(text, l => l.Length <= width);
+
+        Assert.Equal(lines, wrapped);
+        Assert.Equal(text.Replace(" ", ""), string.Concat(wrapped).Replace(" ", ""));
+    }
 }
