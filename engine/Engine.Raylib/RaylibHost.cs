@@ -83,13 +83,14 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Opens the window, or returns null with a reason when no display can be opened.</summary>
     public static RaylibHost? Open(GameRuntime runtime, WindowOptions options, out string error)
     {
-        if (!DisplayProbe.CanOpenDisplay(out error))
+        using var probe = DisplayProbe.Open(out error);
+        if (probe == null)
         {
             return null;
         }
 
-        // The display can go away between the probe and the window (a short-lived X server): a window that did
-        // not open is closed again and reported like a missing display, never drawn into.
+        // Should the window still not open (the display went away after the probe), it is reported like a missing
+        // display and never drawn into.
         var host = new RaylibHost(runtime, options);
         if (!host.OpenWindow())
         {

@@ -21,6 +21,22 @@ public sealed class WindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void Starts_one_after_another_on_one_display_never_crash_while_it_resets_between_them()
+    {
+        Skip.IfNot(HasVirtualDisplay, "xvfb-run is not installed");
+        const int starts = 15;
+
+        // Each start is the display's only client: when it leaves, the server resets and refuses for a moment.
+        var loop = $"for i in $(seq {starts}); do \"$0\" \"$1\" --frames 5 --data-dir \"$2/$i\" >/dev/null 2>&1; echo \"exit $?\"; done";
+        var run = GameProcess.RunCommand(
+            "xvfb-run",
+            ["-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", loop, GameProcess.DotNet, GameProcess.Dll, scratch.PathOf("data")],
+            null);
+
+        Assert.Equal(Enumerable.Repeat("exit 0", starts), run.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [SkippableFact]
     public void A_display_without_opengl_is_refused_before_the_window_instead_of_crashing()
     {
         Skip.IfNot(HasVirtualDisplay, "xvfb-run is not installed");
