@@ -134,6 +134,54 @@ public sealed partial class CrowdSolver
         || (local.Y > h.Y && wasLocal.Y < -h.Y) || (local.Y < -h.Y && wasLocal.Y > h.Y)
         || (local.Z > h.Z && wasLocal.Z < -h.Z) || (local.Z < -h.Z && wasLocal.Z > h.Z);
 
+    /// <summary>
+    /// Sends a sphere that moved from <paramref name="from"/> to <paramref name="q"/> out of every static box in
+    /// reach that its list does not hold, through the face it came from (never out of the far side).
+    /// </summary>
+    private Vector3 KeepOutOfUnlistedBoxes(int i, Vector3 q, Vector3 from, float r)
+    {
+        if (boxGridX == 0)
+        {
+            return q;
+        }
+
+        var lo = Vector3.Min(q, from) - new Vector3(r);
+        var hi = Vector3.Max(q, from) + new Vector3(r);
+        BoxCellRange(lo, hi, out var x0, out var z0, out var x1, out var z1);
+        var mask = LayerMasks[spLayer[i] & 31];
+        var baseIndex = i * MaxBoxNeighbours;
+        var listed = spBoxCount[i];
+        for (var z = z0; z <= z1; z++)
+        {
+            for (var x = x0; x <= x1; x++)
+            {
+                var c = (z * boxGridX) + x;
+                for (var k = boxCellStart[c]; k < boxCellStart[c + 1]; k++)
+                {
+                    var b = boxCellItems[k];
+                    if ((bxFlags[b] & ShapeFlags.Body) != 0 || !AabbOverlap(lo, hi, bxMin[b], bxMax[b]) || ((mask >> (bxLayer[b] & 31)) & 1u) == 0)
+                    {
+                        continue;
+                    }
+
+                    var known = false;
+                    for (var m = 0; m < listed; m++)
+                    {
+                        known |= spBoxNeighbours[baseIndex + m] == b;
+                    }
+
+                    // A box over several cells is met once per cell; once out of it, it is out.
+                    if (!known && SphereBox(q, from, r, b, out var n, out var pen, out _) && pen > Slop)
+                    {
+                        q += n * (pen - Slop);
+                    }
+                }
+            }
+        }
+
+        return q;
+    }
+
     private bool BoxesOverlap(int a, int b)
     {
         if (!AabbOverlap(bxMin[a], bxMax[a], bxMin[b], bxMax[b]))
@@ -684,6 +732,19 @@ public sealed partial class CrowdSolver
                     var slide = q - si - (boxVel[b] * dt);
                     slide -= n * Dot3(slide, n);
                     q -= Friction(slide, mu * c);
+                }
+
+                if (last)
+                {
+                    // Its boxes were looked for as far as it was expected to move; pressed farther within the step, it
+                    // may have reached a wall or floor it never listed, which must still send it back the way it came.
+                    var d = q - si;
+                    var v = s.spVel[i];
+                    var searched = (MathF.Sqrt(Dot3(v, v)) * dt) + 0.02f;
+                    if (Dot3(d, d) > searched * searched)
+                    {
+                        q = s.KeepOutOfUnlistedBoxes(i, q, si, ri);
+                    }
                 }
 
                 dst[i] = q;

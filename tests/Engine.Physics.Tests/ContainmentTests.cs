@@ -129,4 +129,31 @@ public sealed class ContainmentTests
 
         Assert.NotEmpty(crossed);
     }
+
+    // A unit at rest lists only the walls it touches; a fast box then shoves it farther within one step than it
+    // looked, up to and past a thin wall beside it. It must stay on its side of the wall.
+    [Theory]
+    [InlineData(0.1f, 20f, 0.1f)]
+    [InlineData(0.1f, 12f, 0.05f)]
+    [InlineData(0.25f, 24f, 0.2f)]
+    public void A_unit_shoved_farther_than_it_looked_never_ends_past_a_wall(float radius, float speed, float thickness)
+    {
+        var solver = new CrowdSolver { Gravity = Vector3.Zero };
+        var unit = solver.AddSphere(Vector3.Zero, radius, 1f, Unit);
+        var face = radius + 0.05f;
+        solver.AddBox(new Vector3(face + (thickness / 2), 0, 0), Quaternion.Identity, new Vector3(thickness / 2, 2, 2), ShapeFlags.Enabled);
+        var half = new Vector3(0.5f, 0.5f, 0.5f);
+        var x = -radius - half.X - 0.01f;
+        var pusher = solver.AddBox(new Vector3(x, 0, 0), Quaternion.Identity, half, ShapeFlags.Enabled | ShapeFlags.Body);
+        solver.Step(0.02f);
+        for (var step = 0; step < 5; step++)
+        {
+            x += speed * 0.02f;
+            solver.SetBoxPose(pusher, new Vector3(x, 0, 0), Quaternion.Identity, half);
+            solver.SetBoxVelocity(pusher, new Vector3(speed, 0, 0));
+            solver.Step(0.02f);
+            var p = solver.SpherePosition(unit);
+            Assert.True(p.X < face + (thickness / 2), $"step {step}: the unit is at {p.X:0.000}, the wall from {face:0.000} to {face + thickness:0.000}");
+        }
+    }
 }
