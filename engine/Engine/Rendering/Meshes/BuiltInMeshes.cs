@@ -256,7 +256,8 @@ public static class BuiltInMeshes
         var sand = Color.FromHex("#EBD9B0");
         var stripe = Color.FromHex("#D9A55B");
         var b = new MeshBuilder();
-        b.Use(Darker(sand, 0.86f), MeshPart.Still).Box(Vector3.Zero, Vector3.One, top: false);
+        // Sides in the stripe's caramel: in the sun's shade a sand side turns grey.
+        b.Use(stripe, MeshPart.Still).Box(Vector3.Zero, Vector3.One, top: false);
         const float Edge = 0.035f;
         b.Use(sand, MeshPart.Still).Quad(new Vector3(0, 0.5f, 0), new Vector3(0, 0, 0.5f), new Vector3(0.5f - Edge, 0, 0));
         b.Use(stripe, MeshPart.Still);
