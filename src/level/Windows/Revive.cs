@@ -36,6 +36,7 @@ public class ReviveWindow : Window<ReviveWindowOptions>
     private float startTime;
     private Routine? timer;
     private bool ended;
+    private int shownSeconds = -1;
 
     [Inject]
     public IAdvertiser Advertiser { get; set; } = null!;
@@ -183,9 +184,12 @@ public class ReviveWindow : Window<ReviveWindowOptions>
 
     private void Show(float fill)
     {
-        if (secondsLabel != null)
+        // The label changes once a second; writing it only then keeps the countdown from allocating every frame.
+        var seconds = (int)MathF.Ceiling(MathF.Max(time, 0f));
+        if (secondsLabel != null && seconds != shownSeconds)
         {
-            secondsLabel.Text = string.Format(CultureInfo.InvariantCulture, "{0}", (int)MathF.Ceiling(MathF.Max(time, 0f)));
+            shownSeconds = seconds;
+            secondsLabel.Text = string.Format(CultureInfo.InvariantCulture, "{0}", seconds);
         }
 
         if (fillImage != null)

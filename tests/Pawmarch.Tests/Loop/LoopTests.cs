@@ -63,6 +63,10 @@ public sealed class LoopTests
         }
 
         Assert.Equal(("Level 5", 5), (world.Window<HomeWindow>()!.levelNumber!.Text, world.LevelNumber));
+
+        // Four saved components, each registered once: the wallet, the level, the upgrades and the ad switch.
+        var saved = world.Binder.GetInstance<Korvane.Saves.ISaveablesRegistry>().Saveables.Select(s => s.GetType().Name).Order();
+        Assert.Equal(["AdDisabler", "LevelProvider", "PlayerUpgradesProviderController", "Wallet"], saved);
         Assert.Empty(world.Errors);
     }
 
