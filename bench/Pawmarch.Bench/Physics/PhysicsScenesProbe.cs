@@ -66,12 +66,16 @@ public sealed class PhysicsScenesProbe : IBenchProbe
         {
             case "flow":
                 {
-                    // A corridor 20 m wide; the crowd walks down it towards +z past six boxes sliding across.
+                    // A corridor 20 m wide from behind the last row to 400 m ahead; the crowd walks down it towards
+                    // +z past six boxes sliding across.
                     wallX = 10f;
-                    e.StaticBox(new Vector3(0, -0.5f, 0), new Vector3(10.5f, 0.5f, 400));
-                    e.StaticBox(new Vector3(-10.25f, 1, 0), new Vector3(0.25f, 1, 400));
-                    e.StaticBox(new Vector3(10.25f, 1, 0), new Vector3(0.25f, 1, 400));
                     var across = 18;
+                    var back = ((n / across) * 1.05f) + 20f;
+                    var mid = (400f - back) / 2f;
+                    var length = (400f + back) / 2f;
+                    e.StaticBox(new Vector3(0, -0.5f, mid), new Vector3(10.5f, 0.5f, length));
+                    e.StaticBox(new Vector3(-10.25f, 1, mid), new Vector3(0.25f, 1, length));
+                    e.StaticBox(new Vector3(10.25f, 1, mid), new Vector3(0.25f, 1, length));
                     for (var i = 0; i < n; i++)
                     {
                         radii[i] = 0.5f;
