@@ -130,9 +130,12 @@ public sealed class SaveFileTests : IDisposable
     }
 
     [Theory]
-    [InlineData("prefs.json.bad", "{ broken")]
-    [InlineData("savefile.loaded.json", null)]
-    public void Files_the_game_writes_beside_the_save_replace_a_link_there_instead_of_writing_through_it(string name, string? prefs)
+    [InlineData("prefs.json.bad", "{ broken", "prefs.json.bad")]
+    [InlineData("savefile.loaded.json", null, "savefile.loaded.json")]
+    [InlineData("prefs.json.tmp", null, "prefs.json")]
+    [InlineData("prefs.json", null, "prefs.json")]
+    [InlineData("pawmarch.log", null, "pawmarch.log")]
+    public void Files_the_game_writes_beside_the_save_replace_a_link_there_instead_of_writing_through_it(string link, string? prefs, string written)
     {
         var victim = scratch.Victim();
         ShippedSaves.Write(Data, "save.dat", ShippedSaves.AtLevel(2));
@@ -141,15 +144,16 @@ public sealed class SaveFileTests : IDisposable
             ShippedSaves.Write(Data, "prefs.json", Encoding.UTF8.GetBytes(prefs));
         }
 
-        File.CreateSymbolicLink(Path.Combine(Data, name), victim);
+        File.CreateSymbolicLink(Path.Combine(Data, link), victim);
 
         var run = Play("--debug");
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Equal(Scratch.VictimText, File.ReadAllText(victim));
-        var written = new FileInfo(Path.Combine(Data, name));
-        Assert.Null(written.LinkTarget);
-        Assert.True(written.Length > 0);
+        var file = new FileInfo(Path.Combine(Data, written));
+        Assert.Null(file.LinkTarget);
+        Assert.True(file.Length > 0);
+        Assert.Empty(Directory.GetFiles(Data, "*.tmp"));
     }
 
     [Fact]
