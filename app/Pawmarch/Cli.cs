@@ -174,7 +174,12 @@ public static class Cli
         if (parsed.GetResult(analyticsReport) != null)
         {
             // Only reads the event files: no lock, so it also works while the game runs.
-            return Game.Analytics.Report.ReportCommand.Run(parsed.GetValue(dataDir) ?? DataPaths.DefaultDataDir(), parsed.GetValue(analyticsReport), Console.Out, Console.Error);
+            return Game.Analytics.Report.ReportCommand.Run(
+                parsed.GetValue(dataDir) ?? DataPaths.DefaultDataDir(),
+                parsed.GetValue(analyticsReport),
+                Console.Out,
+                Console.Error,
+                parsed.GetValue(contentDir) ?? Path.Combine(AppContext.BaseDirectory, "content"));
         }
 
         root.SetAction(result => Launch(new LaunchOptions

@@ -90,6 +90,27 @@ public sealed class ReportTests : IDisposable
     }
 
     [Theory]
+    [InlineData("""{"EventFile": "play.jsonl"}""", "play.jsonl", "")]
+    [InlineData("""{"EventFile": "../outside.jsonl"}""", "outside.jsonl", "")]
+    [InlineData("""{"EventFile": """, "events.jsonl", "cannot be read")]
+    public void The_report_reads_the_event_file_the_content_names_and_never_one_outside_the_folder(string config, string read, string warning)
+    {
+        var content = Path.Combine(data, "content");
+        Directory.CreateDirectory(Path.Combine(content, "Settings"));
+        File.WriteAllText(Path.Combine(content, "Settings", "CloudAnalyticsConfig.json"), config);
+        Write(read, Ended(4, "win", 10, 10));
+        File.WriteAllText(Path.Combine(data, "outside.jsonl"), Ended(9, "win", 1, 1) + "\n");
+        var output = new StringWriter();
+        var errors = new StringWriter();
+
+        Assert.Equal(0, ReportCommand.Run(data, Path.Combine(data, "chart.png"), output, errors, content));
+
+        Assert.Contains($"Analytics report from {read} in {Events}: 1 events", output.ToString(), StringComparison.Ordinal);
+        Assert.Contains("    4       1    1     100 %", output.ToString(), StringComparison.Ordinal);
+        Assert.Contains(warning, errors.ToString(), StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData(new double[] { }, null)]
     [InlineData(new double[] { 3, 1, 2 }, 2.0)]
     [InlineData(new double[] { 4, 1, 3, 2 }, 2.5)]

@@ -1,4 +1,5 @@
 using Korvane.Analytics.Local;
+using Newtonsoft.Json;
 
 namespace Game.Analytics.Report;
 
@@ -8,10 +9,10 @@ public static class ReportCommand
     public const string DefaultChartName = "analytics-report.png";
 
     /// <returns>0 when a report was made (perhaps from part of the log), 1 when there were no events to read.</returns>
-    public static int Run(string dataFolder, string? chartPath, TextWriter output, TextWriter errors)
+    public static int Run(string dataFolder, string? chartPath, TextWriter output, TextWriter errors, string? contentFolder = null)
     {
         var storage = new LocalAnalyticsStorage(dataFolder);
-        var eventFile = storage.PathOf(new CloudAnalyticsConfig().EventFile);
+        var eventFile = storage.PathOf(ReadConfig(contentFolder, errors).SafeEventFile);
         var log = EventLog.Read(eventFile);
         if (log.Files.Count == 0)
         {
@@ -44,5 +45,26 @@ public static class ReportCommand
         }
 
         return log.Events.Count == 0 ? 1 : 0;
+    }
+
+    // The game names its event file in its content; the report follows the same setting.
+    private static CloudAnalyticsConfig ReadConfig(string? contentFolder, TextWriter errors)
+    {
+        var path = contentFolder == null ? null : Path.Combine(contentFolder, CloudNames.ConfigurationResource + ".json");
+        if (path == null || !File.Exists(path))
+        {
+            return new CloudAnalyticsConfig();
+        }
+
+        try
+        {
+            return JsonConvert.DeserializeObject<CloudAnalyticsConfig>(File.ReadAllText(path), new JsonSerializerSettings { TypeNameHandling = TypeNameHandling.None })
+                ?? new CloudAnalyticsConfig();
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"The analytics settings {path} cannot be read ({e.Message}); looking for the default event file.");
+            return new CloudAnalyticsConfig();
+        }
     }
 }

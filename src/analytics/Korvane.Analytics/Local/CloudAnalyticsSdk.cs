@@ -62,6 +62,18 @@ public sealed class CloudAnalyticsConfig
     public long MaxFileBytes { get; set; } = 1 << 20;
 
     public int KeptFiles { get; set; } = 4;
+
+    /// <summary>
+    /// <see cref="EventFile"/> as a plain file name: it comes from content and must not lead out of the analytics folder.
+    /// </summary>
+    public string SafeEventFile
+    {
+        get
+        {
+            var plain = Path.GetFileName(EventFile ?? "");
+            return plain.Length == 0 || plain is "." or ".." ? "events.jsonl" : plain;
+        }
+    }
 }
 
 /// <summary>
@@ -92,7 +104,7 @@ public sealed class LocalCloudAnalytics : ICloudAnalyticsSdk
 
     public string EventFilePath => File.Path;
 
-    private EventFile File => file ??= new EventFile(Storage.PathOf(SafeFileName(Config.EventFile)), Config.MaxFileBytes, Config.KeptFiles);
+    private EventFile File => file ??= new EventFile(Storage.PathOf(Config.SafeEventFile), Config.MaxFileBytes, Config.KeptFiles);
 
     [PostConstruct]
     public void Prepare()
@@ -183,13 +195,6 @@ public sealed class LocalCloudAnalytics : ICloudAnalyticsSdk
         }
 
         return text.ToString();
-    }
-
-    // The file name comes from content; it must not lead out of the analytics folder.
-    private static string SafeFileName(string? name)
-    {
-        var plain = Path.GetFileName(name ?? "");
-        return plain.Length == 0 || plain is "." or ".." ? "events.jsonl" : plain;
     }
 }
 
