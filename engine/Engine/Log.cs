@@ -27,24 +27,12 @@ public static class Log
     // call, await and start. Games run side by side in one process (parallel tests) do not hear each other.
     private static readonly AsyncLocal<object?> Scope = new();
     private static readonly Lock listenersGate = new();
-    private static (Action<LogEntry> Listener, object Scope)[] listeners = [];
+    private static (Action<LogEntry> Listener, object Scope, bool Quiet)[] listeners = [];
 
     /// <summary>Raised for every line of the subscriber's flow of execution, on the thread that wrote it. Tests listen here.</summary>
     public static event Action<LogEntry>? Written
     {
-        add
-        {
-            if (value == null)
-            {
-                return;
-            }
-
-            var scope = Scope.Value ??= new object();
-            lock (listenersGate)
-            {
-                listeners = [.. listeners, (value, scope)];
-            }
-        }
+        add => Listen(value, quiet: false);
 
         remove
         {
@@ -61,6 +49,21 @@ public static class Log
 
     /// <summary>When false nothing reaches the console (tests keep their output readable).</summary>
     public static bool ConsoleEnabled { get; set; } = true;
+
+    /// <summary>Adds a listener of the calling flow; a quiet one also keeps that flow's lines off the console.</summary>
+    internal static void Listen(Action<LogEntry>? listener, bool quiet)
+    {
+        if (listener == null)
+        {
+            return;
+        }
+
+        var scope = Scope.Value ??= new object();
+        lock (listenersGate)
+        {
+            listeners = [.. listeners, (listener, scope, quiet)];
+        }
+    }
 
     public static void Info(string message) => Write(LogLevel.Information, message);
 
@@ -143,9 +146,11 @@ public static class Log
             LogLevel.Error => "[error] ",
             _ => "[exception] ",
         };
+        var heard = Volatile.Read(ref listeners);
+        var scope = Scope.Value;
         lock (gate)
         {
-            if (ConsoleEnabled && toConsole)
+            if (ConsoleEnabled && toConsole && !IsQuiet(heard, scope))
             {
                 (level == LogLevel.Information ? Console.Out : Console.Error).WriteLine(prefix + message);
             }
@@ -153,26 +158,37 @@ public static class Log
             WriteToFile(DateTime.UtcNow.ToString("HH:mm:ss.fff ") + prefix + message, details);
         }
 
-        var heard = Volatile.Read(ref listeners);
-        if (heard.Length == 0)
-        {
-            return;
-        }
-
-        var scope = Scope.Value;
-        if (scope == null)
+        if (heard.Length == 0 || scope == null)
         {
             return;
         }
 
         var entry = new LogEntry(level, message);
-        foreach (var (listener, own) in heard)
+        foreach (var (listener, own, _) in heard)
         {
             if (own == scope)
             {
                 listener(entry);
             }
         }
+    }
+
+    private static bool IsQuiet((Action<LogEntry> Listener, object Scope, bool Quiet)[] heard, object? scope)
+    {
+        if (scope == null)
+        {
+            return false;
+        }
+
+        foreach (var l in heard)
+        {
+            if (l.Quiet && l.Scope == scope)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     // A log file that cannot take a line (full disk, lost mount) is dropped with one warning: the game goes on.

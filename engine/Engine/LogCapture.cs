@@ -1,21 +1,16 @@
 namespace Engine;
 
 /// <summary>
-/// Collects the log lines written while it lives (from any thread) and keeps them off the console: for tests
-/// and tools that read what the game said.
+/// Collects the log lines its flow of execution writes while it lives (from any thread) and keeps them off the
+/// console: for tests and tools that read what the game said.
 /// </summary>
 public sealed class LogCapture : IDisposable
 {
     private readonly Lock gate = new();
     private readonly List<LogEntry> entries = new();
-    private readonly bool consoleWas;
-
-    public LogCapture()
-    {
-        consoleWas = Log.ConsoleEnabled;
-        Log.ConsoleEnabled = false;
-        Log.Written += OnWritten;
-    }
+    // Quiet for its own flow only: turning the process-wide console switch off and back on would race with
+    // captures of other flows (parallel tests).
+    public LogCapture() => Log.Listen(OnWritten, quiet: true);
 
     /// <summary>A copy of the lines so far, in the order written.</summary>
     public IReadOnlyList<LogEntry> Entries
@@ -58,7 +53,6 @@ public sealed class LogCapture : IDisposable
     public void Dispose()
     {
         Log.Written -= OnWritten;
-        Log.ConsoleEnabled = consoleWas;
     }
 
     private void OnWritten(LogEntry entry)
