@@ -5,6 +5,7 @@ using Engine.Input;
 using Engine.Tweening;
 using Engine.Ui;
 using Game.LevelBased;
+using Korvane.Advertising;
 using Korvane.Ui;
 
 namespace Game.Pawmarch.Ui;
@@ -105,8 +106,29 @@ public sealed class CountdownRing : Component
 /// </summary>
 public sealed class WindowKeys : View
 {
+    private int adsShowing;
+    private RewardedAdRequested? rewardedRequested;
+    private RewardedAdWatched? rewardedWatched;
+    private InterstitialAdRequested? interstitialRequested;
+    private InterstitialAdWatched? interstitialWatched;
+
     [Inject]
     public InputSystem InputSystem { get; set; } = null!;
+
+    [Inject]
+    public RewardedAdRequested RewardedAdRequested { get; set; } = null!;
+
+    [Inject]
+    public RewardedAdWatched RewardedAdWatched { get; set; } = null!;
+
+    [Inject]
+    public InterstitialAdRequested InterstitialAdRequested { get; set; } = null!;
+
+    [Inject]
+    public InterstitialAdWatched InterstitialAdWatched { get; set; } = null!;
+
+    /// <summary>True while an advertisement is on screen: the keys then belong to it, not to the window beneath.</summary>
+    public bool IsAdShowing => adsShowing > 0;
 
     [Inject]
     public UiBuilder UiBuilder { get; set; } = null!;
@@ -144,10 +166,30 @@ public sealed class WindowKeys : View
         return false;
     }
 
+    protected override void Start()
+    {
+        (rewardedRequested, rewardedWatched) = (RewardedAdRequested, RewardedAdWatched);
+        (interstitialRequested, interstitialWatched) = (InterstitialAdRequested, InterstitialAdWatched);
+        rewardedRequested.AddListener(OnAdRequested);
+        rewardedWatched.AddListener(OnAdWatched);
+        interstitialRequested.AddListener(OnAdRequested);
+        interstitialWatched.AddListener(OnAdWatched);
+    }
+
+    protected override void OnDestroy()
+    {
+        rewardedRequested?.RemoveListener(OnAdRequested);
+        rewardedWatched?.RemoveListener(OnAdWatched);
+        interstitialRequested?.RemoveListener(OnAdRequested);
+        interstitialWatched?.RemoveListener(OnAdWatched);
+        base.OnDestroy();
+    }
+
     protected override void Update()
     {
+        // Space under a running ×3 advertisement would take the plain reward and lose the triple one.
         var keyboard = InputSystem.Keyboard;
-        if (keyboard == null)
+        if (keyboard == null || IsAdShowing)
         {
             return;
         }
@@ -162,6 +204,10 @@ public sealed class WindowKeys : View
             PressPrimary();
         }
     }
+
+    private void OnAdRequested(bool available, string placement) => adsShowing++;
+
+    private void OnAdWatched(AdWatchResult result, string placement) => adsShowing = Math.Max(0, adsShowing - 1);
 }
 
 /// <summary>

@@ -99,6 +99,28 @@ public sealed class LoopTests
         Assert.Equal(LevelState.Started, world.State);
     }
 
+    [Fact]
+    public void Space_while_the_triple_reward_advertisement_plays_leaves_the_window_to_it_and_the_triple_is_paid()
+    {
+        using var world = new LoopWorld();
+        world.Launch();
+        var advertiser = world.Binder.GetInstance<Korvane.Advertising.IAdvertiser>();
+        world.WaitFor(() => advertiser.HasRewardedVideoAndNotCapped(LevelCompletedWindow.Placement), "a loaded rewarded advertisement");
+        world.Press(Key.Space);
+        world.WaitFor(() => world.State == LevelState.Started, "play");
+        Dispatch<LevelCompleting>(world);
+        world.WaitFor(() => world.Window<LevelCompletedWindow>() != null, "the completed window");
+        world.Host.Step(20);
+
+        world.Click(world.Window<LevelCompletedWindow>()!.getX3Button!);
+        world.Press(Key.Space);
+        world.Press(Key.Enter);
+        Assert.Equal(0.0, world.Coins);
+
+        world.WaitFor(() => world.Window<HomeWindow>() != null && world.State == LevelState.Prepared, "the next home window", 6000);
+        Assert.Equal(60.0, world.Coins);
+    }
+
     private static (string, string, string) Labels(UpgradeButton button) =>
         (button.priceText!.Text, button.upgradeInfoText!.Text, button.upgradeLevelText!.Text);
 
