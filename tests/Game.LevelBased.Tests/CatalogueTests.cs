@@ -43,6 +43,24 @@ public sealed class CatalogueTests : IDisposable
     }
 
     [Fact]
+    public void The_area_standing_for_a_template_keeps_only_its_root_and_placed_copies_are_whole()
+    {
+        var parent = world.AddLevelParent();
+        var level = world.Get<ILevelBuilder>().BuildLevel(1);
+        parent.SetLevel(level);
+        world.Host.Step();
+
+        // The hidden copy read for its id would otherwise keep one whole area per area played, for the whole run.
+        Assert.Equal(0, level.AreaTemplate.Transform.ChildCount);
+        Assert.Equal("a1", level.AreaTemplate.AreaId);
+        Assert.Equal("Platform", Assert.Single(parent.AreaInstance!.Transform.Children).SceneObject.Name);
+        parent.SetLevel(world.Get<ILevelBuilder>().BuildLevel(2));
+        world.Host.Step();
+        parent.SetLevel(level);
+        Assert.Equal("Platform", Assert.Single(parent.AreaInstance!.Transform.Children).SceneObject.Name);
+    }
+
+    [Fact]
     public void A_template_without_an_area_root_is_not_an_area()
     {
         world.Host.Runtime.Resources.RegisterTemplate(TemplateArea.Folder + "/bare", _ => { });

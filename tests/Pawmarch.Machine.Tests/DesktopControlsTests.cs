@@ -33,7 +33,8 @@ public sealed class DesktopControlsTests : IDisposable
           xy=$(awk -v px="$1" -v py="$2" -v w="$3" -v h="$4" 'BEGIN { s = w / 540; if (h / 960 < s) s = h / 960;
             printf "%d %d", px + (w - 540 * s) / 2 + 270 * s, py + (h - 960 * s) / 2 + 525 * s }')
           echo "window $1,$2 $3x$4: Resume at $xy"
-          xdotool mousemove $xy mousedown 1; sleep 0.1; xdotool mouseup 1
+          # Held for a while: raylib keeps no queue of mouse buttons, so a click inside one (slow) frame is lost.
+          xdotool mousemove $xy mousedown 1; sleep 0.3; xdotool mouseup 1
         }
         hold() { xdotool keydown "$1"; sleep 0.2; xdotool keyup "$1"; }
 

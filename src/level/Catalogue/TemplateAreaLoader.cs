@@ -5,7 +5,7 @@ namespace Game.LevelBased;
 /// <summary>
 /// Loads <see cref="TemplateArea"/> resources: the template stored at the path is built once under a hidden,
 /// inactive holder (its components never wake), and its root's <see cref="TemplateArea"/> stands for the template,
-/// so its area id can be read without placing the area.
+/// so its area id can be read without placing the area; the built copy's children are dropped again.
 /// </summary>
 public sealed class TemplateAreaLoader : IResourceLoader
 {
@@ -47,6 +47,13 @@ public sealed class TemplateAreaLoader : IResourceLoader
 
         area.Template = template;
         loaded[path] = area;
+        // Only the root stands for the template (its id and the template to copy); the rest of this hidden copy
+        // would stay in memory for the whole run, one whole area for every area ever played.
+        for (var i = root.Transform.ChildCount - 1; i >= 0; i--)
+        {
+            SceneObject.Destroy(root.Transform.GetChild(i).SceneObject);
+        }
+
         return area;
     }
 
