@@ -30,8 +30,13 @@ public sealed class LoopTests
         Assert.Null(world.Window<HomeWindow>());
         Assert.Equal(11, world.Binder.GetInstance<ILevelViewProvider<PawmarchLevel>>().Level!.PlayerGroupController!.PlayerUnits.Count);
         PlayLevelOne(world);
+        var display = world.Window<GameWindow>()!.SceneObject.GetComponent<ShownInPlay>()!.content!;
+        Assert.True(display.ActiveSelf);
         TakeReward(world, () => world.Press(Key.Enter), expectedCoins: 80);
         Assert.Equal("Level 2", world.Window<HomeWindow>()!.levelNumber!.Text);
+
+        // The game window stays open between levels, its display hidden under the home window.
+        Assert.False(display.ActiveSelf);
 
         // Level 2 lost, retried at once without the home window, then won; the reward taken with a click.
         world.Press(Key.Space);
