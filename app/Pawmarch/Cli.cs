@@ -49,6 +49,12 @@ public sealed record LaunchOptions
 
     /// <summary>Quits once the home window takes taps (timing the start-up).</summary>
     public bool QuitAtHome { get; init; }
+
+    /// <summary>The autopilot plays (and prints a line per level).</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>With <see cref="Autoplay"/>: levels to play before the run ends; none plays on.</summary>
+    public int? Levels { get; init; }
 }
 
 /// <summary>The command line: parses the flags, picks the host and runs the game or a demo.</summary>
@@ -153,9 +159,30 @@ public static class Cli
             Arity = ArgumentArity.ZeroOrOne,
         };
 
+        var generate = new Option<int?>("--generate-levels") { Description = "Write N generated levels (areas and the level tables) and exit; with --seed S and --out DIR." };
+        var seed = new Option<int>("--seed") { Description = "The generator's seed (default 1): the same seed writes the same files.", DefaultValueFactory = _ => 1 };
+        var outDir = new Option<string?>("--out") { Description = "The content folder the generator writes to (default: ./content when it exists, else --content)." };
+        var autoplay = new Option<bool>("--autoplay") { Description = "The autopilot plays, in the window or headless, and prints one line per level." };
+        var levels = new Option<int?>("--levels") { Description = "With --autoplay: the number of levels to play, then exit." };
+        generate.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is < 1 or > 999)
+            {
+                r.AddError("--generate-levels takes a number of levels from 1 to 999.");
+            }
+        });
+        levels.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is < 1)
+            {
+                r.AddError("--levels must be a positive number of levels.");
+            }
+        });
+
         var root = new RootCommand("Pawmarch: steer a crowd of animals through gates and soldiers to the finish." + Environment.NewLine + Controls)
         {
             headless, realtime, frames, screenshot, dataDir, contentDir, demo, debug, resetSave, autoStart, steer, ads, showAd, scriptedPlay, analyticsReport, offerRevive, quitAtHome,
+            generate, seed, outDir, autoplay, levels,
         };
 
         var parsed = root.Parse(args);
@@ -182,6 +209,15 @@ public static class Cli
                 parsed.GetValue(contentDir) ?? Path.Combine(AppContext.BaseDirectory, "content"));
         }
 
+        if (parsed.GetValue(generate) is { } count)
+        {
+            var target = parsed.GetValue(outDir)
+                ?? (Directory.Exists(Path.Combine(Environment.CurrentDirectory, "content")) ? Path.Combine(Environment.CurrentDirectory, "content") : null)
+                ?? parsed.GetValue(contentDir)
+                ?? Path.Combine(AppContext.BaseDirectory, "content");
+            return GenerateLevels(count, parsed.GetValue(seed), target);
+        }
+
         root.SetAction(result => Launch(new LaunchOptions
         {
             Headless = result.GetValue(headless),
@@ -201,8 +237,35 @@ public static class Cli
             ScriptedPlay = result.GetValue(scriptedPlay),
             OfferRevive = result.GetValue(offerRevive),
             QuitAtHome = result.GetValue(quitAtHome),
+            Autoplay = result.GetValue(autoplay),
+            Levels = result.GetValue(levels),
         }));
         return parsed.Invoke();
+    }
+
+    /// <summary>Writes <paramref name="count"/> generated levels into the content folder <paramref name="target"/>.</summary>
+    public static int GenerateLevels(int count, int seed, string target)
+    {
+        try
+        {
+            var generated = Game.Pawmarch.LevelGenerator.Generate(count, seed);
+            var files = Game.Pawmarch.LevelContentWriter.Write(generated, target);
+            foreach (var level in generated)
+            {
+                var area = level.Area;
+                Console.WriteLine(string.Create(
+                    System.Globalization.CultureInfo.InvariantCulture,
+                    $"{level.Number,3} {level.AreaId} difficulty {level.Difficulty:0.00}: {area.GateRows.Count} rows, {area.SoldierGroups.Sum(g => g.Count)} soldiers, {area.Finish!.End:0} long, expected crowd {level.ExpectedCrowd}"));
+            }
+
+            Console.WriteLine($"Wrote {files.Count} files to {target} (seed {seed}).");
+            return ExitOk;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Cannot write the levels to {target}: {e.Message}");
+            return ExitFailed;
+        }
     }
 
     public static int Launch(LaunchOptions options)
@@ -363,10 +426,20 @@ public static class Cli
     {
         if (demo == null)
         {
-            Game.Pawmarch.PlaySettings.Of(runtime).AutoStart = options.AutoStart || options.ScriptedPlay != null;
-            Game.Pawmarch.PlaySettings.Of(runtime).Steering = options.Steer;
-            // Nobody clicks the advertisements of a headless or scripted run: they run to the end unless told otherwise.
-            Engine.HouseAds.HouseAdNetwork.Of(runtime).AutoModeOverride = (options.Ads ?? (options.Headless || options.ScriptedPlay != null ? "watch" : "manual")) switch
+            var play = Game.Pawmarch.PlaySettings.Of(runtime);
+            play.AutoStart = options.AutoStart || options.ScriptedPlay != null;
+            play.Steering = options.Steer;
+            if (options.Autoplay)
+            {
+                play.Autopilot = true;
+                play.AutopilotLevels = options.Levels ?? 0;
+                play.AutopilotLevelPlayed = r => Console.WriteLine(string.Create(
+                    System.Globalization.CultureInfo.InvariantCulture,
+                    $"level {r.Number} {r.AreaId} {(r.Won ? "won" : "lost")} crowd {r.FinalCrowd} coins {r.Coins} {r.Seconds:0.0} s"));
+            }
+
+            // Nobody clicks the advertisements of a headless, scripted or autopiloted run: they run to the end unless told otherwise.
+            Engine.HouseAds.HouseAdNetwork.Of(runtime).AutoModeOverride = (options.Ads ?? (options.Headless || options.ScriptedPlay != null || options.Autoplay ? "watch" : "manual")) switch
             {
                 "watch" => Engine.HouseAds.HouseAdAutoMode.Watch,
                 "close" => Engine.HouseAds.HouseAdAutoMode.Close,

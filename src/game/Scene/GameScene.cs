@@ -45,7 +45,14 @@ public static class GameScene
         new SceneObject(LevelParentName).AddComponent<TemplateLevelParent>();
         new SceneObject("Steering").AddComponent<KeyboardSteering>();
         new SceneObject("Scripted steering").AddComponent<ScriptedSteering>();
-        new SceneObject("Auto start").AddComponent<AutoStarter>();
+        var autoStart = new SceneObject("Auto start");
+        autoStart.AddComponent<AutoStarter>();
+        if (PlaySettings.Of(autoStart.Runtime) is { Autopilot: true } play)
+        {
+            var pilot = new SceneObject("Autopilot").AddComponent<Autopilot>();
+            pilot.LevelsToPlay = play.AutopilotLevels;
+            pilot.LevelPlayed += result => play.AutopilotLevelPlayed?.Invoke(result);
+        }
 
         // Windows open under this root; the clouds hide window changes that ask for them.
         WindowTemplates.CreateRoot();

@@ -15,6 +15,15 @@ public sealed class PlaySettings
     /// <summary>Steering without a player (looking at a level in the window); empty: none.</summary>
     public IReadOnlyList<SteeringStep> Steering { get; set; } = [];
 
+    /// <summary>The autopilot plays: steers, takes rewards, buys upgrades and presses play.</summary>
+    public bool Autopilot { get; set; }
+
+    /// <summary>Levels the autopilot plays before the run ends; 0 plays on.</summary>
+    public int AutopilotLevels { get; set; }
+
+    /// <summary>Told of every level the autopilot has played.</summary>
+    public Action<AutopilotResult>? AutopilotLevelPlayed { get; set; }
+
     /// <summary>The settings of <paramref name="runtime"/> (one object per run).</summary>
     public static PlaySettings Of(GameRuntime runtime) => runtime.GetService(static _ => new PlaySettings());
 }

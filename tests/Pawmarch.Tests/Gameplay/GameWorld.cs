@@ -33,6 +33,12 @@ public sealed class GameWorld : IDisposable
             File.WriteAllText(Path.Combine(content, "Levels", "Generated", "area_01.json"), area);
         }
 
+        // Level 1 plays area_01 (the hand-made first track, or the area given), whatever the shipped tables order.
+        var levels = Path.Combine(content, "Configs", "level_1.json");
+        var records = Newtonsoft.Json.Linq.JArray.Parse(File.ReadAllText(levels));
+        records[0]["AreaId"] = "area_01";
+        File.WriteAllText(levels, records.ToString());
+
         if (startCount != null)
         {
             var spawns = Path.Combine(content, "Configs", "characters_spawn_count.json");
@@ -97,7 +103,7 @@ public sealed class GameWorld : IDisposable
         }
     }
 
-    /// <summary>Starts the game on <paramref name="area"/> (area JSON) or on the shipped first level.</summary>
+    /// <summary>Starts the game on <paramref name="area"/> (area JSON) or on the shipped hand-made area_01, as level 1.</summary>
     public static GameWorld Start(string? area = null, int seed = 5, int? startCount = null) => new(area, seed, startCount, autoStart: true);
 
     /// <summary>Starts the game on <paramref name="area"/>, written as an area file; play begins at once unless <paramref name="waiting"/>.</summary>
