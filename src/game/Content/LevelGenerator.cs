@@ -106,8 +106,10 @@ public static class LevelGenerator
             if (wantsGroup && groupZ < finishStart - 8f)
             {
                 var wanted = (int)MathF.Round((5f + (30f * d)) * Range(random, 0.7f, 1.2f));
-                var count = Math.Clamp(Math.Min(wanted, (int)(crowd * (0.35f + (0.2f * d)))), tutorial ? 4 : 5, 40);
-                if (count <= crowd - 6)
+                var count = Math.Clamp(Math.Min(wanted, (int)(crowd * (0.35f + (0.15f * d)))), tutorial ? 4 : 5, 40);
+
+                // What is left after the group must carry the crowd through the losses still to come.
+                if (crowd - count >= Math.Max(12, crowd / 2))
                 {
                     var columns = Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(count * 1.5f)), 3, 7);
                     area.SoldierGroups.Add(new SoldierGroupData

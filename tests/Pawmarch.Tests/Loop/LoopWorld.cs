@@ -43,6 +43,12 @@ public sealed class LoopWorld : IDisposable
         }
 
         File.WriteAllText(Path.Combine(content, "Configs", "wallet_defaults.json"), $$"""{ "currencies": { "Coin": {{startingCoins}} } }""");
+
+        // Level 1 plays the hand-made area_01, whose winning road the tests steer, whatever the shipped tables order.
+        var levels = Path.Combine(content, "Configs", "level_1.json");
+        var records = Newtonsoft.Json.Linq.JArray.Parse(File.ReadAllText(levels));
+        records[0]["AreaId"] = "area_01";
+        File.WriteAllText(levels, records.ToString());
         foreach (var (key, json) in configs ?? new Dictionary<string, string>())
         {
             File.WriteAllText(Path.Combine(content, "Configs", key + ".json"), json);
