@@ -38,6 +38,10 @@ public sealed class BatchRunner : IDisposable
     // compare-and-swap that also checks the dispatch, so a late worker can never take a batch of a newer job.
     private long ticket;
     private int done;
+
+    // One dispatch at a time: the job fields belong to it. Another caller (a second game in the process, or a batch
+    // that dispatches again) runs its work on its own thread instead of waiting.
+    private int dispatching;
     private volatile bool disposed;
     private volatile int activeWorkers;
     private int cleanDispatches;
@@ -80,12 +84,24 @@ public sealed class BatchRunner : IDisposable
 
         batch = Math.Max(1, batch);
         var batches = (total + batch - 1) / batch;
-        if (threads.Length == 0 || batches == 1 || disposed)
+        if (threads.Length == 0 || batches == 1 || disposed || Interlocked.CompareExchange(ref dispatching, 1, 0) != 0)
         {
             body.Run(0, total);
             return;
         }
 
+        try
+        {
+            Dispatch(total, batch, batches, body);
+        }
+        finally
+        {
+            Volatile.Write(ref dispatching, 0);
+        }
+    }
+
+    private void Dispatch(int total, int batch, int batches, IBatchWork body)
+    {
         work = body;
         count = total;
         batchSize = batch;

@@ -1,0 +1,61 @@
+using Engine.Physics;
+
+namespace Engine.Physics.Tests;
+
+public sealed class BatchRunnerTests
+{
+    // Two games in one process share the runner; a batch may also dispatch work of its own.
+    [Fact]
+    public void Dispatches_from_two_threads_at_once_and_from_inside_a_batch_all_finish_with_every_index_once()
+    {
+        using var runner = new BatchRunner(4);
+        var works = Enumerable.Range(0, 3).Select(_ => new Counting(runner, 997)).ToArray();
+        var threads = works.Select(w => new Thread(() =>
+        {
+            for (var round = 0; round < 300; round++)
+            {
+                runner.For(w.Hits.Length, 16, w);
+            }
+        }) { IsBackground = true }).ToArray();
+        foreach (var t in threads)
+        {
+            t.Start();
+        }
+
+        foreach (var t in threads)
+        {
+            Assert.True(t.Join(TimeSpan.FromSeconds(30)), "a dispatch never finished");
+        }
+
+        Assert.All(works, w => Assert.All(w.Hits, h => Assert.Equal(300, h)));
+        Assert.All(works, w => Assert.Equal(300 * 997, w.Inner));
+    }
+
+    private sealed class Counting(BatchRunner runner, int size) : IBatchWork
+    {
+        private readonly Inner inner = new();
+
+        public int[] Hits { get; } = new int[size];
+
+        public int Inner => inner.Total;
+
+        public void Run(int start, int end)
+        {
+            for (var i = start; i < end; i++)
+            {
+                Hits[i]++;
+            }
+
+            runner.For(end - start, 4, inner);
+        }
+    }
+
+    private sealed class Inner : IBatchWork
+    {
+        private int total;
+
+        public int Total => total;
+
+        public void Run(int start, int end) => Interlocked.Add(ref total, end - start);
+    }
+}
