@@ -1,5 +1,4 @@
 using Engine;
-using Engine.Injection;
 using Game.Pawmarch;
 using Korvane.Core;
 using Pawmarch.Flow;
@@ -16,7 +15,6 @@ public sealed class AutopilotPlayer : IDisposable
     {
         Log.ConsoleEnabled = false;
         Log.Written += OnLog;
-        Context.ResetAll();
         Host = new HeadlessHost(1f / 60f, new RuntimeOptions { ContentRoot = content, DataDir = data, RandomSeed = seed });
         var play = PlaySettings.Of(Host.Runtime);
         play.Autopilot = true;
@@ -41,17 +39,47 @@ public sealed class AutopilotPlayer : IDisposable
         }
     }
 
-    /// <summary>Steps until the autopilot has played its levels or <paramref name="stop"/> says so.</summary>
-    public void Play(Func<AutopilotResult, bool>? stop = null, int maxFrames = 400_000)
+    /// <summary>
+    /// Steps until the autopilot has played its levels or <paramref name="stop"/> says so; a level that takes more
+    /// than <paramref name="framesPerLevel"/> frames (windows included) ends the run with what the game was doing.
+    /// </summary>
+    public void Play(Func<AutopilotResult, bool>? stop = null, int framesPerLevel = 6000)
     {
         var frames = 0;
-        while (!Host.Runtime.QuitRequested && frames++ < maxFrames && Host.Runtime.StartFailure == null)
+        var seen = 0;
+        while (!Host.Runtime.QuitRequested && Host.Runtime.StartFailure == null)
         {
             Host.Step();
-            if (stop != null && Results.Count > 0 && stop(Results[^1]))
+            if (Results.Count != seen)
             {
-                return;
+                seen = Results.Count;
+                frames = 0;
+                if (stop != null && stop(Results[^1]))
+                {
+                    return;
+                }
             }
+            else if (++frames > framesPerLevel)
+            {
+                throw new InvalidOperationException($"No level ended in {framesPerLevel} frames after level {seen}: {Describe()}");
+            }
+        }
+    }
+
+    private string Describe()
+    {
+        var binder = Engine.Injection.Context.Main?.InjectionBinder;
+        var state = binder?.GetInstance<Game.LevelBased.ILevelStateProvider>().CurrentState.ToString() ?? "no context";
+        var windows = binder == null ? "" : string.Join(", ", binder.GetInstance<Korvane.Ui.UiBuilder>().CurrentWindows.Select(w => $"{w.GetType().Name}{(w.IsClosing ? " closing" : "")}{(w.IsHidden ? " hidden" : "")}"));
+        var crowd = binder?.GetInstance<Game.LevelBased.ILevelViewProvider<PawmarchLevel>>().Level?.PlayerGroupController;
+        return $"state {state}, windows [{windows}], crowd {crowd?.PlayerUnits.Count} at z {crowd?.Transform.Position.Z:0.0}, time scale {Time.TimeScale}, log tail: {string.Join(" | ", Tail())}";
+    }
+
+    private IEnumerable<string> Tail()
+    {
+        lock (log)
+        {
+            return log.TakeLast(6).Select(l => l.Message).ToList();
         }
     }
 
@@ -59,7 +87,6 @@ public sealed class AutopilotPlayer : IDisposable
     {
         Log.Written -= OnLog;
         Host.Dispose();
-        Context.ResetAll();
         try
         {
             Directory.Delete(data, recursive: true);
