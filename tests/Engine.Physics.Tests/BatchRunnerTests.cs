@@ -16,7 +16,8 @@ public sealed class BatchRunnerTests
             {
                 runner.For(w.Hits.Length, 16, w);
             }
-        }) { IsBackground = true }).ToArray();
+        })
+        { IsBackground = true }).ToArray();
         foreach (var t in threads)
         {
             t.Start();

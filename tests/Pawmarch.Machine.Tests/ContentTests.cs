@@ -51,7 +51,7 @@ public sealed class ContentTests : IDisposable
         }
 
         // The shipped order and level list were applied: level 1 is built from them.
-        Assert.Contains("Loading level 1 with id: 1, area: area_01", run.Out);
+        Assert.Contains("Loading level 1 with id: 1, area: gen_01", run.Out);
         Assert.DoesNotContain("wasn't found", run.Console);
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Injection;
 using Engine.Input;
+using Engine.Tweening;
 using Engine.Ui;
 using Game.LevelBased;
 using Game.Pawmarch.Ui;
@@ -28,6 +29,7 @@ public sealed class Autopilot : View
     public const float MaxDragStep = 60f;
 
     private readonly List<CharactersCountChangerView> gates = new();
+    private readonly List<Slide> slides = new();
     private readonly List<AutopilotResult> results = new();
     private ScriptedInput? input;
     private LevelStarted? started;
@@ -112,7 +114,9 @@ public sealed class Autopilot : View
             }
         }
 
-        return row.Length == 0 ? 0f : bestX;
+        // The crowd's edge keeps to the track: its centre gets no nearer the side than its radius.
+        var reach = MathF.Max(0f, platformHalfWidth - crowdRadius);
+        return row.Length == 0 ? 0f : Math.Clamp(bestX, -reach, reach);
     }
 
     protected override void Start()
@@ -169,9 +173,17 @@ public sealed class Autopilot : View
     {
         levelStartTime = Time.TimeSinceStart;
         gates.Clear();
+        slides.Clear();
         if (LevelViewProvider.Level is { } level)
         {
             gates.AddRange(level.SceneObject.GetComponentsInChildren<CharactersCountChangerView>());
+            foreach (var gate in gates)
+            {
+                var mover = gate.SceneObject.GetComponent<SimpleMovableBooster>();
+                slides.Add(mover?.EndPoint == null
+                    ? default
+                    : new Slide(true, gate.Transform.Position.X, mover.EndPoint.Position.X, mover.Duration, mover.EaseType, gate.Transform.Position.X));
+            }
         }
     }
 
@@ -267,13 +279,30 @@ public sealed class Autopilot : View
             return 0f;
         }
 
+        // A sliding gate is weighed where it will be when the crowd's front reaches its row.
+        var arrival = (rowZ - front) / MathF.Max(1f, movement.ForwardSpeed);
         Span<GateOption> buffer = stackalloc GateOption[8];
         var count = 0;
-        foreach (var gate in gates)
+        for (var i = 0; i < gates.Count; i++)
         {
-            if (count < buffer.Length && !gate.IsDestroyed && gate.SceneObject.ActiveInHierarchy && MathF.Abs(gate.Transform.Position.Z - rowZ) < 0.5f)
+            var gate = gates[i];
+            if (gate.IsDestroyed || !gate.SceneObject.ActiveInHierarchy)
             {
-                buffer[count++] = new GateOption(gate.Transform.Position.X, gate.BoxCollider.WorldHalfExtents.X, gate.ChangerType, gate.ChangerValue);
+                continue;
+            }
+
+            var x = gate.Transform.Position.X;
+            if (slides[i].Moves)
+            {
+                var slide = slides[i];
+                var predicted = slide.PredictX(x, arrival);
+                slides[i] = slide with { LastX = x };
+                x = predicted;
+            }
+
+            if (count < buffer.Length && MathF.Abs(gate.Transform.Position.Z - rowZ) < 0.5f)
+            {
+                buffer[count++] = new GateOption(x, gate.BoxCollider.WorldHalfExtents.X, gate.ChangerType, gate.ChangerValue);
             }
         }
 
@@ -403,6 +432,53 @@ public sealed class Autopilot : View
             laneHalfWidth = half;
             laneX = (from + to) * 0.5f;
         }
+    }
+}
+
+/// <summary>
+/// A gate sliding back and forth between <paramref name="From"/> and <paramref name="To"/> (x) in
+/// <paramref name="Duration"/> seconds each way on <paramref name="Ease"/>: where it is in its cycle follows from
+/// where it is and which way it last moved.
+/// </summary>
+public readonly record struct Slide(bool Moves, float From, float To, float Duration, Ease Ease, float LastX)
+{
+    /// <summary>The x the gate at <paramref name="x"/> will have in <paramref name="seconds"/>.</summary>
+    public float PredictX(float x, float seconds)
+    {
+        var span = To - From;
+        if (MathF.Abs(span) < 1e-4f || Duration <= 0f)
+        {
+            return x;
+        }
+
+        var eased = Math.Clamp((x - From) / span, 0f, 1f);
+        var u = InverseEase(eased);
+        var forward = (x - LastX) * span >= 0f;
+        var cycle = forward ? u : 2f - u;
+        cycle = (cycle + (seconds / Duration)) % 2f;
+        var next = cycle <= 1f ? cycle : 2f - cycle;
+        return From + (span * Easing.Evaluate(Ease, next));
+    }
+
+    // The curves are rising from 0 to 1: halving the interval finds the time for a value.
+    private float InverseEase(float value)
+    {
+        var low = 0f;
+        var high = 1f;
+        for (var i = 0; i < 20; i++)
+        {
+            var mid = (low + high) * 0.5f;
+            if (Easing.Evaluate(Ease, mid) < value)
+            {
+                low = mid;
+            }
+            else
+            {
+                high = mid;
+            }
+        }
+
+        return (low + high) * 0.5f;
     }
 }
 

@@ -183,18 +183,22 @@ public static class LevelGenerator
         }
 
         // A moving obstacle: one narrow taking gate sliding across; passing beside it keeps the crowd.
-        if (d > 0.3f && random.NextSingle() < 0.12f + (0.18f * d))
+        if (d > 0.3f && crowd >= 25 && random.NextSingle() < 0.12f + (0.18f * d))
         {
             var gateWidth = 4f;
             var side = random.Next(2) == 0 ? -1f : 1f;
             row.GateWidth = gateWidth;
             row.X = side * 3.5f;
-            row.Gates = [Gate("Subtract", random.Next(4, 6 + (int)(10 * d)), new MoveData { X = -side * 7f, Duration = MathF.Round(Range(random, 1.8f, 2.8f) * 10f) / 10f })];
-            best = crowd;
+            var loss = random.Next(4, 6 + (int)(10 * d));
+            row.Gates = [Gate("Subtract", loss, new MoveData { X = -side * 7f, Duration = MathF.Round(Range(random, 1.8f, 2.8f) * 10f) / 10f })];
+
+            // Counted as met: a big crowd cannot always slip past.
+            best = crowd - loss;
             return row;
         }
 
-        var gates = d > 0.4f && random.NextSingle() < 0.25f + (0.35f * d) ? 3 : 2;
+        // Rows of three need time to steer across: never the first row, while the crowd is still forming.
+        var gates = rowNumber > 1 && d > 0.4f && random.NextSingle() < 0.25f + (0.35f * d) ? 3 : 2;
         var list = new List<GateData>(gates);
         var trap = d > 0.2f && random.NextSingle() < 0.3f + (0.3f * d);
         for (var g = 0; g < gates; g++)
