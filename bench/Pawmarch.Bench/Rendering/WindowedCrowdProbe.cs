@@ -10,7 +10,7 @@ namespace Pawmarch.Bench.Rendering;
 /// Frame times of the crowd demo in a real window (540 × 960, software GL under Xvfb): N running animals with
 /// shadows, a gate row and labels, drawn instanced and then one draw per renderer, for N = 500, 2,000 and
 /// 10,000 in one run, after a scene without animals that shows the floor; last 2,000 animals that all kick up puffs. Prints median and p95 frame time, draw calls and bytes allocated per measured frame.
-/// Run: xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Pawmarch.Bench -- crowd-window [frames]
+/// Run: xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Pawmarch.Bench -- crowd-window [frames] [mesh budget]
 /// </summary>
 public sealed class WindowedCrowdProbe : IBenchProbe
 {
@@ -21,6 +21,7 @@ public sealed class WindowedCrowdProbe : IBenchProbe
     public void Run(string[] args)
     {
         var measured = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var m) && m > 0 ? m : 240;
+        int? budget = args.Length > 1 && int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out var b) ? b : null;
         int[] sizes = [500, 2000, 10000];
         // No animals at all: the floor (sky, platform, gates, labels) on this machine at this load.
         var runs = new List<Config> { new(0, true, measured) };
@@ -37,6 +38,12 @@ public sealed class WindowedCrowdProbe : IBenchProbe
         Log.ConsoleEnabled = false;
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         using var runtime = new GameRuntime(new RuntimeOptions { ContentRoot = Directory.Exists(content) ? content : null });
+        var impostors = MeshBatches.Of(runtime).Impostors;
+        if (budget is { } full)
+        {
+            impostors.MeshBudget = full;
+        }
+
         var total = runs.Sum(r => WarmFrames + r.Frames + 1) + 2;
         using var host = RaylibHost.Open(runtime, new WindowOptions { Frames = total, Unthrottled = true }, out var error);
         if (host == null)
@@ -59,7 +66,7 @@ public sealed class WindowedCrowdProbe : IBenchProbe
         host.Run();
 
         var load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
-        Console.WriteLine($"| animals | path | median ms | p95 ms | draw calls | triangles | live particles | bytes/frame | frames |  (load average {load}, {Environment.ProcessorCount} cores)");
+        Console.WriteLine($"| animals | path | median ms | p95 ms | draw calls | triangles | live particles | bytes/frame | frames |  (load average {load}, {Environment.ProcessorCount} cores, at most {impostors.MeshBudget} full meshes a kind)");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
         foreach (var r in runs)
         {
