@@ -12,7 +12,8 @@ public static class GameState
         where T : class
     {
         ArgumentNullException.ThrowIfNull(create);
-        return GameRuntime.Current.GetService(_ => create());
+        var runtime = GameRuntime.Current;
+        return runtime.FindService<T>() ?? runtime.GetService(_ => create());
     }
 
     /// <summary>The running game's object once made, or null (also when no game runs).</summary>
