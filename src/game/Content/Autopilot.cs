@@ -17,7 +17,7 @@ namespace Game.Pawmarch;
 public sealed record AutopilotResult(int Number, string AreaId, bool Won, int FinalCrowd, long Coins, float Seconds);
 
 /// <summary>
-/// Plays the game through the player's input: mouse drags to steer, the mouse on interface buttons and Enter for a
+/// Plays the game through the player's input: finger drags to steer, taps on interface buttons and Enter for a
 /// window's main button. In a level it takes, row by row, the gate that leaves the biggest crowd (every gate is a
 /// rising function of the crowd, so the best gate now is also the best for the rest of the level) and keeps to the
 /// centre otherwise; on the home screen it buys what it can afford; after a win it takes the triple reward when an
@@ -121,7 +121,8 @@ public sealed class Autopilot : View
 
     protected override void Start()
     {
-        input = new ScriptedInput(InputSystem);
+        // A finger of its own: in a window the real mouse keeps being read, and would undo a scripted mouse's moves.
+        input = new ScriptedInput(InputSystem, withTouchscreen: true);
         pointer = new Vector2(270f, 300f);
         started = LevelStarted;
         started.AddListener(OnLevelStarted);
@@ -154,7 +155,7 @@ public sealed class Autopilot : View
 
         if (dragging)
         {
-            input!.ReleaseMouse();
+            input!.TouchUp();
             dragging = false;
             return;
         }
@@ -230,7 +231,7 @@ public sealed class Autopilot : View
         if (!dragging)
         {
             pointer = new Vector2(270f, 300f);
-            input!.PressMouseAt(pointer);
+            input!.TouchDown(pointer);
             dragging = true;
             return;
         }
@@ -251,13 +252,13 @@ public sealed class Autopilot : View
         // A finger that reaches the screen's edge lifts and starts again in the middle.
         if (pointer.X + step is < 20f or > 1900f)
         {
-            input!.ReleaseMouse();
+            input!.TouchUp();
             dragging = false;
             return;
         }
 
         pointer.X += step;
-        input!.MoveMouse(pointer);
+        input!.TouchMove(pointer);
     }
 
     private float TargetX(PlayerGroupController controller, PlayerGroupMovement movement, float crowdZ, float currentX)
@@ -373,7 +374,7 @@ public sealed class Autopilot : View
         Span<Vector3> corners = stackalloc Vector3[4];
         rect.GetWorldCorners(corners);
         var centre = (corners[0] + corners[2]) * 0.5f;
-        input!.PressMouseAt(new Vector2(centre.X, centre.Y));
+        input!.TouchDown(new Vector2(centre.X, centre.Y));
         mouseClicked = true;
     }
 
@@ -393,7 +394,7 @@ public sealed class Autopilot : View
 
         if (mouseClicked)
         {
-            input!.ReleaseMouse();
+            input!.TouchUp();
             mouseClicked = false;
         }
     }
