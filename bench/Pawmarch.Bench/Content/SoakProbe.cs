@@ -1,0 +1,254 @@
+using System.Diagnostics;
+using Engine;
+using Game.Pawmarch;
+using Korvane.Core;
+
+namespace Pawmarch.Bench.Content;
+
+/// <summary>
+/// The autopilot plays the shipped levels in a row (100 by default, on past the last one as the order tables say),
+/// headless on the host clock (frames of 1/60 s, as fast as the machine steps them): no exception and no error
+/// line; managed memory after a full collection at level 10 and at the last level within 10 %; levels per second
+/// and game time over wall time (target: 60× faster than real time). Args: [levels] [--allocations]
+/// (--allocations: where the allocations came from, by type).
+/// </summary>
+public sealed class SoakProbe : IBenchProbe
+{
+    private const int FirstMeasuredLevel = 10;
+
+    public string Name => "soak";
+
+    public void Run(string[] args)
+    {
+        var levels = args.Length > 0 && int.TryParse(args[0], out var n) && n > FirstMeasuredLevel ? n : 100;
+        using var sampler = args.Contains("--allocations") ? new AllocationSampler() : null;
+        var content = Path.Combine(System.AppContext.BaseDirectory, "content");
+        var data = Directory.CreateTempSubdirectory("soak-data-").FullName;
+        var errors = new List<string>();
+        var warnings = 0;
+        Log.ConsoleEnabled = false;
+        void OnLog(LogEntry entry)
+        {
+            lock (errors)
+            {
+                if (entry.Level >= LogLevel.Error)
+                {
+                    errors.Add(entry.Message);
+                }
+                else if (entry.Level == LogLevel.Warning)
+                {
+                    warnings++;
+                }
+            }
+        }
+
+        Log.Written += OnLog;
+        Console.WriteLine($"soak: {levels} levels by the autopilot, headless on the host clock; {Environment.ProcessorCount} cores, load average {LoadAverage()} at the start");
+        var results = new List<AutopilotResult>();
+        var memory = new List<long>();
+        var measuring = TimeSpan.Zero;
+        var wallAtFirst = TimeSpan.Zero;
+        var allocatedAtStart = GC.GetTotalAllocatedBytes(precise: true);
+        var collectionsAtStart = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+        var cpuAtStart = ThreadCpuSeconds();
+        sampler?.Start();
+        var wall = Stopwatch.StartNew();
+        Exception? failure = null;
+        var cpu = 0.0;
+        HeadlessHost? host = null;
+        try
+        {
+            host = new HeadlessHost(1f / 60f, new RuntimeOptions { ContentRoot = content, DataDir = data, RandomSeed = 3 });
+            var play = PlaySettings.Of(host.Runtime);
+            play.Autopilot = true;
+            play.AutopilotLevels = levels;
+            play.AutopilotLevelPlayed = r =>
+            {
+                results.Add(r);
+                if (results.Count < FirstMeasuredLevel)
+                {
+                    memory.Add(0);
+                    return;
+                }
+
+                // Every level's end from the tenth on, after a full collection; the collections' time is kept out
+                // of the wall time below.
+                var from = Stopwatch.GetTimestamp();
+                memory.Add(SettledMemory());
+                measuring += Stopwatch.GetElapsedTime(from);
+                if (results.Count == FirstMeasuredLevel)
+                {
+                    wallAtFirst = wall.Elapsed - measuring;
+                }
+
+                if (results.Count % 10 == 0)
+                {
+                    Console.WriteLine($"  {results.Count,4} levels  {(wall.Elapsed - measuring).TotalSeconds,7:0.0} s wall  {host!.FramesRun / 60.0,8:0} s game  {memory[^1] / 1048576.0,6:0.00} MB managed ({r.AreaId})");
+                }
+            };
+            Engine.HouseAds.HouseAdNetwork.Of(host.Runtime).AutoModeOverride = Engine.HouseAds.HouseAdAutoMode.Watch;
+            Pawmarch.Flow.GameBoot.Start(host.Runtime, debug: false);
+            var framesSinceLevel = 0;
+            var seen = 0;
+            while (!host.Runtime.QuitRequested && host.Runtime.StartFailure == null)
+            {
+                host.Step();
+                if (results.Count != seen)
+                {
+                    seen = results.Count;
+                    framesSinceLevel = 0;
+                }
+                else if (++framesSinceLevel > 20_000)
+                {
+                    throw new InvalidOperationException($"no level ended in 20,000 frames after level {seen}");
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            failure = e;
+        }
+        finally
+        {
+            wall.Stop();
+            cpu = ThreadCpuSeconds() - cpuAtStart;
+            host?.Dispose();
+            Log.Written -= OnLog;
+            TryDelete(data);
+        }
+
+        var seconds = (wall.Elapsed - measuring).TotalSeconds;
+        var gameSeconds = (host?.FramesRun ?? 0) / 60.0;
+        var played = results.Sum(r => r.Seconds);
+        Console.WriteLine();
+        Console.WriteLine($"levels played {results.Count} of {levels}: {results.Count(r => r.Won)} won, {results.Count(r => !r.Won)} lost; last level number {results.LastOrDefault()?.Number}");
+        Console.WriteLine($"wall time {seconds:0.0} s for {host?.FramesRun ?? 0:N0} frames ({seconds * 1000 / Math.Max(1, host?.FramesRun ?? 1):0.000} ms per frame)");
+        Console.WriteLine($"levels per second {results.Count / seconds:0.00} (after level {FirstMeasuredLevel}: {(results.Count - FirstMeasuredLevel) / (seconds - wallAtFirst.TotalSeconds):0.00})");
+        Console.WriteLine($"game time {gameSeconds:0} s in all ({played:0} s of it in play): {gameSeconds / seconds:0.0}× real time (target 60×)");
+        var frames = Math.Max(1, host?.FramesRun ?? 1);
+        Console.WriteLine($"stepping thread CPU {cpu:0.0} s: {gameSeconds / cpu:0.0}× real time per CPU second of the stepping thread (what a free core would give)");
+        Console.WriteLine($"allocated {(GC.GetTotalAllocatedBytes(precise: true) - allocatedAtStart) / (double)frames:0} bytes per frame on all threads; collections gen0 {GC.CollectionCount(0) - collectionsAtStart.Item1}, gen1 {GC.CollectionCount(1) - collectionsAtStart.Item2}, gen2 {GC.CollectionCount(2) - collectionsAtStart.Item3} (two gen2 of them the probe's own)");
+        var (drift, sameArea) = MemoryReport(results, memory, levels);
+        if (sampler != null)
+        {
+            Console.WriteLine("allocations sampled by type (about one sample per 100 KB):");
+            foreach (var (type, bytes, samples, large) in sampler.Top(15))
+            {
+                Console.WriteLine($"  {bytes / 1048576.0,8:0.0} MB  {samples,6} samples  {type}{(large ? " (large objects)" : "")}");
+            }
+        }
+
+        Console.WriteLine($"error lines {errors.Count}, warning lines {warnings}");
+        foreach (var line in errors.Take(10))
+        {
+            Console.WriteLine("  error: " + line);
+        }
+
+        if (failure != null)
+        {
+            Console.WriteLine("exception: " + failure);
+        }
+
+        var checks = new (string Name, bool Passed)[]
+        {
+            ("no exception", failure == null),
+            ("no error line", errors.Count == 0),
+            ($"{levels} levels played", results.Count == levels),
+            ("same-area memory within 10 %", Math.Abs(sameArea) <= 10),
+            ($"level {FirstMeasuredLevel} to {levels} memory within 10 %", Math.Abs(drift) <= 10),
+            ("60× real time", gameSeconds / seconds >= 60),
+        };
+        Console.WriteLine($"load average {LoadAverage()} at the end");
+        foreach (var (name, passed) in checks)
+        {
+            Console.WriteLine($"  {(passed ? "pass" : "FAIL")}  {name}");
+        }
+
+        var ok = checks.All(c => c.Passed);
+        Console.WriteLine(ok ? "soak: PASS" : "soak: FAIL");
+        if (!ok)
+        {
+            Environment.ExitCode = 1;
+        }
+    }
+
+    /// <summary>
+    /// Prints managed memory at level 10 against the last level, and for every area played both early (levels
+    /// 34 to 60, after every shipped area has been loaded once) and late (the last 30 levels), its first early
+    /// play against its last late one: the same area on the screen, so what is left is what the run kept.
+    /// Returns the first drift and the largest same-area drift, in per cent.
+    /// </summary>
+    private static (double Drift, double SameArea) MemoryReport(List<AutopilotResult> results, List<long> memory, int levels)
+    {
+        if (results.Count < levels || memory.Count < levels)
+        {
+            Console.WriteLine("managed memory: the run did not get to its last level");
+            return (double.NaN, double.NaN);
+        }
+
+        var first = memory[FirstMeasuredLevel - 1];
+        var last = memory[levels - 1];
+        var drift = (last - first) * 100.0 / first;
+        Console.WriteLine($"managed memory after a full collection: level {FirstMeasuredLevel} ({results[FirstMeasuredLevel - 1].AreaId}) {first / 1048576.0:0.00} MB, level {levels} ({results[levels - 1].AreaId}) {last / 1048576.0:0.00} MB ({drift:+0.0;-0.0} %, limit ±10 %)");
+        Console.WriteLine($"  lowest and highest from level {FirstMeasuredLevel} on: {memory.Skip(FirstMeasuredLevel - 1).Min() / 1048576.0:0.00} and {memory.Skip(FirstMeasuredLevel - 1).Max() / 1048576.0:0.00} MB");
+        var worst = 0.0;
+        var pairs = 0;
+        foreach (var area in results.Select(r => r.AreaId).Distinct())
+        {
+            var early = Enumerable.Range(33, Math.Max(0, Math.Min(60, levels) - 33)).FirstOrDefault(i => results[i].AreaId == area, -1);
+            var lateFrom = Math.Max(60, levels - 30);
+            var late = Enumerable.Range(lateFrom, Math.Max(0, levels - lateFrom)).LastOrDefault(i => results[i].AreaId == area, -1);
+            if (early < 0 || late < 0)
+            {
+                continue;
+            }
+
+            pairs++;
+            var d = (memory[late] - memory[early]) * 100.0 / memory[early];
+            worst = Math.Abs(d) > Math.Abs(worst) ? d : worst;
+            Console.WriteLine($"  {area}: level {early + 1} {memory[early] / 1048576.0:0.00} MB, level {late + 1} {memory[late] / 1048576.0:0.00} MB ({d:+0.0;-0.0} %)");
+        }
+
+        Console.WriteLine(pairs == 0
+            ? "  no area played both early and late (a run of fewer than about 70 levels)"
+            : $"  largest same-area drift {worst:+0.0;-0.0} % over {pairs} areas (limit ±10 %)");
+        return (drift, pairs == 0 ? double.NaN : worst);
+    }
+
+    private static long SettledMemory()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return GC.GetTotalMemory(forceFullCollection: true);
+    }
+
+    /// <summary>CPU time of the calling thread (user and system), from /proc; 0 where there is none.</summary>
+    private static double ThreadCpuSeconds()
+    {
+        try
+        {
+            // Fields 14 and 15 (utime, stime) in clock ticks, after the parenthesised command name.
+            var stat = File.ReadAllText("/proc/thread-self/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return (long.Parse(fields[11], System.Globalization.CultureInfo.InvariantCulture) + long.Parse(fields[12], System.Globalization.CultureInfo.InvariantCulture)) / 100.0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+        {
+            return 0;
+        }
+    }
+
+    private static string LoadAverage() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
+
+    private static void TryDelete(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
