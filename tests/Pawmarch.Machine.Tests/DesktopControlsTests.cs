@@ -80,7 +80,7 @@ public sealed class DesktopControlsTests : IDisposable
         var output = scratch.PathOf("game.out");
         var environment = $"DOTNET='{GameProcess.DotNet}' GAME='{GameProcess.Dll}' DATA='{scratch.PathOf("data")}' OUT='{output}'";
 
-        var run = GameProcess.RunCommand("xvfb-run", ["-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", $"{environment} sh '{script}'"], null);
+        var run = GameProcess.RunCommand("xvfb-run", [.. GameProcess.VirtualDisplay(), "sh", "-c", $"{environment} sh '{script}'"], null);
 
         var game = File.Exists(output) ? File.ReadAllText(output) : "";
         Assert.True(run.ExitCode == 0 && run.Out.Contains("session done", StringComparison.Ordinal), run + "\n--- game\n" + game);

@@ -37,7 +37,14 @@ public static class GameProcess
 
     /// <summary>Runs the game in a window on a virtual display of its own.</summary>
     public static GameRun RunWindowed(IEnumerable<string> args, string serverArgs = "-screen 0 1280x1024x24") =>
-        RunCommand("xvfb-run", ["-a", "-s", serverArgs, DotNet, Dll, .. args], null);
+        RunCommand("xvfb-run", [.. VirtualDisplay(serverArgs), DotNet, Dll, .. args], null);
+
+    /// <summary>
+    /// The xvfb-run flags for a display of its own: the free-number search starts at a random number, because two
+    /// searches from the same start at once can pick the same display, and one run then talks to the other's server.
+    /// </summary>
+    public static string[] VirtualDisplay(string serverArgs = "-screen 0 1280x1024x24") =>
+        ["-a", "-n", Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", serverArgs];
 
     public static GameRun RunCommand(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment)
     {

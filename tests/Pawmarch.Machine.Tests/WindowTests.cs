@@ -30,7 +30,7 @@ public sealed class WindowTests : IDisposable
         var loop = $"for i in $(seq {starts}); do \"$0\" \"$1\" --frames 5 --data-dir \"$2/$i\" >/dev/null 2>&1; echo \"exit $?\"; done";
         var run = GameProcess.RunCommand(
             "xvfb-run",
-            ["-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", loop, GameProcess.DotNet, GameProcess.Dll, scratch.PathOf("data")],
+            [.. GameProcess.VirtualDisplay(), "sh", "-c", loop, GameProcess.DotNet, GameProcess.Dll, scratch.PathOf("data")],
             null);
 
         Assert.Equal(Enumerable.Repeat("exit 0", starts), run.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries));
