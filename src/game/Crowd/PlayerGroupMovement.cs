@@ -136,10 +136,19 @@ public class PlayerGroupMovement : View
         ForwardSpeed = 0f;
     }
 
+    /// <summary>Where the crowd stops going forward (the end of its track); none: it never stops.</summary>
+    public float? StopAtZ { get; set; }
+
     protected override void Update()
     {
         var t = Transform;
-        t.Position += new Vector3(0f, 0f, ForwardSpeed * Time.DeltaTime);
+        var z = t.Position.Z + (ForwardSpeed * Time.DeltaTime);
+        if (StopAtZ is { } stop && z > stop)
+        {
+            z = MathF.Max(t.Position.Z, stop);
+        }
+
+        t.Position = t.Position with { Z = z };
     }
 
     protected override void LateUpdate()

@@ -140,6 +140,13 @@ public sealed class FinishAndSoldiersTests
         Assert.Equal(0, world.Failing);
         Assert.False(counter.SceneObject.ActiveSelf);
         Assert.Empty(world.Errors);
+
+        // The crowd runs on while the reward window shows, and halts before the end of its track instead of falling off.
+        world.Run(1200);
+        var units = world.Crowd.PlayerUnits;
+        Assert.Equal(10, units.Count);
+        Assert.All(units, u => Assert.True(u.Transform.Position.Y > -0.5f, $"a unit fell to {u.Transform.Position}"));
+        Assert.True(world.CrowdZ <= world.Movement.StopAtZ + 0.01f, $"the crowd ran on to {world.CrowdZ}");
     }
 
     [Fact]
