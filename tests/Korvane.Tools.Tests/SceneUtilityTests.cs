@@ -80,6 +80,9 @@ public sealed class SceneUtilityTests : IDisposable
         obj.Transform.LocalPosition = new Vector3(1f, 2f, 3f);
         var wander = obj.AddComponent<WanderAround>();
         wander.TimeScale = 2f;
+
+        // The base is the place less the offset of the moment it was taken: any place is within two offsets of it.
+        var reach = 2f * wander.TranslateAmplitude.Length() + 1e-4f;
         wander.StartWandering();
 
         var seen = new HashSet<Vector3>();
@@ -87,7 +90,7 @@ public sealed class SceneUtilityTests : IDisposable
         {
             host.Step();
             seen.Add(obj.Transform.LocalPosition);
-            AssertNear(new Vector3(1f, 2f, 3f), obj.Transform.LocalPosition, 0.4f);
+            AssertNear(new Vector3(1f, 2f, 3f), obj.Transform.LocalPosition, reach);
         }
 
         Assert.True(seen.Count > 30, "the object should keep moving");
@@ -97,7 +100,7 @@ public sealed class SceneUtilityTests : IDisposable
         for (var i = 0; i < 40; i++)
         {
             host.Step();
-            AssertNear(new Vector3(1f, 2f, 53f), obj.Transform.LocalPosition, 0.4f);
+            AssertNear(new Vector3(1f, 2f, 53f), obj.Transform.LocalPosition, reach);
         }
 
         wander.StopWandering();
