@@ -102,7 +102,9 @@ public static class LevelGenerator
 
             // Soldiers between this row and the next: never more than part of what the best road keeps.
             var groupZ = z + (rowSpacing * 0.55f);
-            var wantsGroup = tutorial ? rowNumber == 2 : random.NextSingle() < 0.4f + (0.45f * d);
+            // Every level meets soldiers: the last gap before the finish takes a group when none stood earlier.
+            var lastGap = z + rowSpacing + 2f >= finishStart - 14f;
+            var wantsGroup = tutorial ? rowNumber == 2 : random.NextSingle() < 0.4f + (0.45f * d) || (lastGap && area.SoldierGroups.Count == 0);
             if (wantsGroup && groupZ < finishStart - 8f)
             {
                 var wanted = (int)MathF.Round((5f + (30f * d)) * Range(random, 0.7f, 1.2f));

@@ -82,6 +82,7 @@ public class ShippedContentTests
         Assert.Contains(late, a => a.SpeedZones.Count > 0);
         Assert.Contains(late, a => a.SoldierGroups.Any(g => g.Count >= 20));
         Assert.All(levels, l => Assert.InRange(l.Area.Finish!.Zones.Count, 4, 6));
+        Assert.All(levels, l => Assert.NotEmpty(l.Area.SoldierGroups));
 
         // Harder levels are longer, never shorter than the first.
         Assert.True(levels[^1].Area.Finish!.End > levels[0].Area.Finish!.End);
