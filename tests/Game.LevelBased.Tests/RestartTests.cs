@@ -156,10 +156,15 @@ public sealed class RestartTests : IDisposable
         {
             // A save asked for in this frame is made at the next late update.
             Host.Step(2);
-            for (var i = 0; i < 1000 && WriteSaveCommand.PendingWrites > 0; i++)
+
+            // The file is written and synced on worker threads: bounded by time as well as stepped, since a
+            // thousand quick frames can pass before a loaded machine has done it.
+            var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+            while (WriteSaveCommand.PendingWrites > 0 && DateTime.UtcNow < until)
             {
                 Assert.True(WriteSaveCommand.WaitForPacking(TimeSpan.FromSeconds(30)));
                 Host.Step();
+                SpinWait.SpinUntil(() => WriteSaveCommand.PendingWrites == 0, 5);
             }
 
             Assert.Equal(0, WriteSaveCommand.PendingWrites);

@@ -201,29 +201,33 @@ public sealed class SavesWorld : IDisposable
     public T Saveable<T>()
         where T : class => (T)Binder.Create(typeof(T));
 
-    /// <summary>Steps frames until every save write has reached the workers.</summary>
+    /// <summary>Steps frames until every save write has reached the disk.</summary>
     public void FlushWrites()
     {
-        for (var i = 0; i < 1000 && WriteSaveCommand.PendingWrites > 0; i++)
-        {
-            Assert.True(WriteSaveCommand.WaitForPacking(TimeSpan.FromSeconds(30)));
-            Host.Step();
-        }
-
+        StepWhileWriting();
         Assert.Equal(0, WriteSaveCommand.PendingWrites);
     }
 
     public void Dispose()
     {
         // Writes still on their way would land in the next test's counters.
-        for (var i = 0; i < 1000 && WriteSaveCommand.PendingWrites > 0; i++)
-        {
-            WriteSaveCommand.WaitForPacking(TimeSpan.FromSeconds(30));
-            Host.Step();
-        }
+        StepWhileWriting();
 
         Host.Dispose();
         Serialization.Use(null);
+    }
+
+    // The file is written and synced on worker threads: a thousand quick frames can pass before a loaded machine
+    // has done it, so the wait is bounded by time as well as stepped.
+    private void StepWhileWriting()
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (WriteSaveCommand.PendingWrites > 0 && DateTime.UtcNow < until)
+        {
+            WriteSaveCommand.WaitForPacking(TimeSpan.FromSeconds(30));
+            Host.Step();
+            SpinWait.SpinUntil(() => WriteSaveCommand.PendingWrites == 0, 5);
+        }
     }
 }
 
