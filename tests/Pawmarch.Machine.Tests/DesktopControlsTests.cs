@@ -18,7 +18,7 @@ public sealed class DesktopControlsTests : IDisposable
     // follows the window's real drawable size.
     private const string Session = """
         set -u
-        "$DOTNET" "$GAME" --data-dir "$DATA" >"$OUT" 2>&1 &
+        "$DOTNET" "$GAME" --data-dir "$DATA" --content "$CONTENT" >"$OUT" 2>&1 &
         game=$!
         fail() { echo "FAILED: $1"; kill $game; wait $game; exit 1; }
         count() { c=$(grep -c "$1" "$OUT" 2>/dev/null); echo "${c:-0}"; }
@@ -78,7 +78,16 @@ public sealed class DesktopControlsTests : IDisposable
         var script = scratch.PathOf("session.sh");
         File.WriteAllText(script, Session);
         var output = scratch.PathOf("game.out");
-        var environment = $"DOTNET='{GameProcess.DotNet}' GAME='{GameProcess.Dll}' DATA='{scratch.PathOf("data")}' OUT='{output}'";
+
+        // The first level is one long straight run: on a loaded machine the session may take longer than a real
+        // level lasts, and only a level in play pauses.
+        var content = scratch.CopyOfContent();
+        var levels = Path.Combine(content, "Configs", "level_1.json");
+        var first = Newtonsoft.Json.Linq.JArray.Parse(File.ReadAllText(levels))[0]!["AreaId"]!.ToString();
+        File.WriteAllText(
+            Path.Combine(content, "Levels", "Generated", first + ".json"),
+            $$"""{ "format": 1, "areaId": "{{first}}", "platforms": [ { "length": 4000 } ] }""");
+        var environment = $"DOTNET='{GameProcess.DotNet}' GAME='{GameProcess.Dll}' DATA='{scratch.PathOf("data")}' OUT='{output}' CONTENT='{content}'";
 
         var run = GameProcess.RunCommand("xvfb-run", [.. GameProcess.VirtualDisplay(), "sh", "-c", $"{environment} sh '{script}'"], null);
 
