@@ -88,8 +88,8 @@ public sealed class Autopilot : View
 
     /// <summary>
     /// The x to steer to for a row of gates: the centre of the gate that leaves the most units, the one nearest
-    /// <paramref name="currentX"/> on a tie; when passing beside every gate is possible and best, the middle of the
-    /// widest free lane.
+    /// <paramref name="currentX"/> on a tie; when every gate costs units and a lane is free of them, the middle of
+    /// the widest free lane. The crowd's centre keeps its radius from the track's edge.
     /// </summary>
     public static float ChooseX(ReadOnlySpan<GateOption> row, int crowd, float currentX, float platformHalfWidth, float crowdRadius)
     {
@@ -97,7 +97,7 @@ public sealed class Autopilot : View
         var bestX = 0f;
         foreach (var gate in row)
         {
-            var count = LevelGenerator.Apply(gate.Operation, gate.Value, crowd);
+            var count = gate.Operation.CountAfter(gate.Value, crowd);
             if (count > bestCount || (count == bestCount && MathF.Abs(gate.X - currentX) < MathF.Abs(bestX - currentX)))
             {
                 bestCount = count;
@@ -105,13 +105,10 @@ public sealed class Autopilot : View
             }
         }
 
-        if (FreeLane(row, platformHalfWidth, out var laneX, out var laneHalfWidth) && (bestCount < crowd || row.Length == 0))
+        // Every gate costs units: the widest lane no gate covers keeps them all.
+        if (bestCount < crowd && FreeLane(row, platformHalfWidth, out var laneX, out _))
         {
-            // The free lane only keeps the crowd whole when the crowd fits in it; a tight one still beats a loss.
-            if (laneHalfWidth >= crowdRadius * 0.5f || bestCount < crowd)
-            {
-                return laneX;
-            }
+            return laneX;
         }
 
         // The crowd's edge keeps to the track: its centre gets no nearer the side than its radius.

@@ -147,29 +147,20 @@ public static class LevelGenerator
         return new GeneratedLevel(number, area.AreaId!, d, area) { ExpectedCrowd = crowd };
     }
 
-    /// <summary>What the best gate of the row leaves of <paramref name="crowd"/> (keeping away from every gate counts).</summary>
-    public static int BestOf(GateRowData row, int crowd, bool canPassBeside)
+    /// <summary>What the best gate of the row leaves of <paramref name="crowd"/>.</summary>
+    public static int BestOf(GateRowData row, int crowd)
     {
-        var best = canPassBeside ? crowd : int.MinValue;
+        var best = int.MinValue;
         foreach (var gate in row.Gates)
         {
             if (BoosterOperations.TryParse(gate.Operation, out var operation))
             {
-                best = Math.Max(best, Apply(operation, gate.Value, crowd));
+                best = Math.Max(best, operation.CountAfter(gate.Value, crowd));
             }
         }
 
         return best == int.MinValue ? crowd : best;
     }
-
-    public static int Apply(BoosterOperation operation, int value, int crowd) => operation switch
-    {
-        BoosterOperation.Plus => crowd + value,
-        BoosterOperation.Subtract => Math.Max(0, crowd - value),
-        BoosterOperation.Multiply => crowd * value,
-        BoosterOperation.Divide => value <= 0 ? crowd : crowd / value,
-        _ => crowd,
-    };
 
     private static GateRowData MakeRow(Random random, float d, bool tutorial, int rowNumber, float z, int crowd, out int best)
     {
@@ -180,7 +171,7 @@ public static class LevelGenerator
             var good = rowNumber % 2 == 1 ? Gate("Plus", 10) : Gate("Multiply", 2);
             var bad = rowNumber % 2 == 1 ? Gate("Subtract", 5) : Gate("Divide", 2);
             row.Gates = rowNumber % 2 == 1 ? [good, bad] : [bad, good];
-            best = BestOf(row, crowd, canPassBeside: false);
+            best = BestOf(row, crowd);
             return row;
         }
 
@@ -216,7 +207,7 @@ public static class LevelGenerator
 
         Shuffle(random, list);
         row.Gates = list;
-        best = BestOf(row, crowd, canPassBeside: false);
+        best = BestOf(row, crowd);
         return row;
     }
 

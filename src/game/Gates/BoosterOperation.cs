@@ -27,6 +27,16 @@ public static class BoosterOperations
     public static int MinimumValue(this BoosterOperation operation) =>
         operation is BoosterOperation.Multiply or BoosterOperation.Divide ? 1 : 0;
 
+    /// <summary>The units a crowd of <paramref name="crowd"/> keeps after a gate of this operation and value.</summary>
+    public static int CountAfter(this BoosterOperation operation, int value, int crowd) => operation switch
+    {
+        BoosterOperation.Plus => crowd + value,
+        BoosterOperation.Subtract => Math.Max(0, crowd - value),
+        BoosterOperation.Multiply => crowd * value,
+        BoosterOperation.Divide => value <= 0 ? crowd : crowd / value,
+        _ => crowd,
+    };
+
     public static bool TryParse(string? name, out BoosterOperation operation)
     {
         foreach (var candidate in Enum.GetValues<BoosterOperation>())

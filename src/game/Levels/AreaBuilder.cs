@@ -47,9 +47,8 @@ public static class AreaBuilder
         BuildProgress(root.Transform, area, crowd.Transform);
 
         // Once the level is over the crowd runs on: it halts a little before the track's far edge instead of running off it.
-        var last = structurizer.Platforms[^1].BoxCollider.Bounds;
-        var runOut = structurizer.Platforms[^1].Transform.Parent?.Find("Run-out")?.SceneObject.GetComponent<BoxCollider>()?.Bounds;
-        crowd.GetComponent<PlayerGroupMovement>()!.StopAtZ = MathF.Max(last.Max.Z, runOut?.Max.Z ?? 0f) - 6f;
+        var trackEnd = MathF.Max(TrackEnd(area), area.Finish is { } f ? f.End + f.RunOut : 0f);
+        crowd.GetComponent<PlayerGroupMovement>()!.StopAtZ = trackEnd - 6f;
     }
 
     /// <summary>Reads "#RRGGBB" (or "#RRGGBBAA").</summary>
