@@ -56,14 +56,16 @@ public sealed class ContentTests : IDisposable
     }
 
     [Fact]
-    public void Two_config_files_of_one_name_fail_the_fetch_with_an_error_naming_both()
+    public void Two_config_files_of_one_name_fail_the_fetch_with_an_error_naming_both_and_the_run_ends()
     {
         File.WriteAllText(Path.Combine(content, "Configs", "twice.json"), "[]");
         File.WriteAllText(Path.Combine(content, "Configs", "twice.txt"), "[]");
 
         var run = Play();
 
-        Assert.True(run.ExitCode == 0, run.ToString());
+        // Without the fetched order no level can be built, so the game cannot go past its home screen.
+        Assert.True(run.ExitCode == 5, run.ToString());
+        Assert.Contains("Pawmarch cannot start: Level 1 cannot be built: ", run.Err);
         Assert.Contains(
             $"Two config resources are named twice under Configs/: {Path.Combine(content, "Configs", "twice.json")} and {Path.Combine(content, "Configs", "twice.txt")}",
             run.Console);
@@ -101,6 +103,36 @@ public sealed class ContentTests : IDisposable
         Assert.Contains(message.Replace("{content}", content), line);
         Assert.EndsWith("Reinstall, or point --content at the game's content folder.", line);
         Assert.DoesNotContain("Create menu", run.Console);
+    }
+
+    public static TheoryData<string, string> ContentWithoutALevel => new()
+    {
+        { "the levels folder missing", "Level 1 cannot be built: Area with id gen_01 wasn't found." },
+        { "an empty levels order", "Level 1 cannot be built: Cannot order level 1: the levels order has no levels." },
+    };
+
+    [Theory]
+    [MemberData(nameof(ContentWithoutALevel))]
+    public void Content_that_cannot_build_the_first_level_ends_the_run_with_what_to_do_and_keeps_the_save_untouched(string why, string message)
+    {
+        if (why == "the levels folder missing")
+        {
+            Directory.Delete(Path.Combine(content, "Levels"), recursive: true);
+        }
+        else
+        {
+            File.WriteAllText(
+                Path.Combine(content, "Configs", "levels_order.json"),
+                """{ "CyclingEnabled": false, "TutorialLevelsOrder": [], "MainLevelsOrder": [] }""");
+        }
+
+        var run = Play();
+
+        Assert.True(run.ExitCode == 5, why + "\n" + run);
+        var line = Assert.Single(run.Err.Split('\n'), l => l.StartsWith("Pawmarch cannot start: ", StringComparison.Ordinal));
+        Assert.Contains(message, line);
+        Assert.EndsWith("Reinstall, or point --content at the game's content folder.", line);
+        Assert.DoesNotContain("[exception]", run.Console);
     }
 
     [Theory]

@@ -16,10 +16,28 @@ public class PrepareCurrentLevelCommand : Command
     [Inject]
     public LevelReadyToStart LevelReadyToStart { get; set; } = null!;
 
+    [Inject]
+    public GameRuntime Runtime { get; set; } = null!;
+
     public override void Execute()
     {
         // Read first: without a current level nothing is held and no listener is left behind.
-        var level = LevelProvider.CurrentLevel;
+        Level level;
+        try
+        {
+            level = LevelProvider.CurrentLevel;
+        }
+        catch (ArgumentException e)
+        {
+            // Content that cannot build the level (a missing area, an empty order) leaves nothing to play:
+            // the host says so and ends the run; the save keeps the level number.
+            var message = $"Level {LevelProvider.CurrentLevelNumber} cannot be built: {e.Message.TrimEnd('.')}.";
+            Log.Error(message);
+            Runtime.FailStart(message);
+            Fail(message);
+            return;
+        }
+
         Retain();
         LevelReadyToStart.AddOnce(_ => Release());
         PrepareLevel.Dispatch(level);
