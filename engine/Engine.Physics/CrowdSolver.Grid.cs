@@ -36,11 +36,15 @@ public sealed partial class CrowdSolver
     /// <summary>Grid shape of the last step, for diagnostics: cells along x, y, z and the cell size.</summary>
     public (int X, int Y, int Z, float Size) GridShape => (gridX, gridY, gridZ, cellSize);
 
-    private void EnsureScratch()
+    private void EnsureScratch() => EnsureGridItems(sphereCount);
+
+    private static int GridCellLimit(int spheres) => (4 * spheres) + 4096;
+
+    private void EnsureGridItems(int needed)
     {
-        if (cellItems.Length < sphereCount)
+        if (cellItems.Length < needed)
         {
-            cellItems = new int[Math.Max(sphereCount, cellItems.Length * 2)];
+            cellItems = new int[Math.Max(needed, cellItems.Length * 2)];
             cellPacked = new Vector4[cellItems.Length];
             cellInfo = new Vector4[cellItems.Length];
             cellLayer = new int[cellItems.Length];
@@ -85,7 +89,7 @@ public sealed partial class CrowdSolver
         // Cells half the widest contact range: a neighbour scan covers the range and little more.
         var size = Math.Max(maxReach, 0.05f);
         gridReach = maxReach;
-        var limit = (4 * sphereCount) + 4096;
+        var limit = GridCellLimit(sphereCount);
         var extent = max - min;
         long cells;
         while (true)

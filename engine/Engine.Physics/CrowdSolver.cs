@@ -150,7 +150,7 @@ public sealed partial class CrowdSolver
     private int stepsSinceReorder;
     private int[] order = new int[16];
     private int[] orderInverse = new int[16];
-    private ContactSlot[] scratchSlots = new ContactSlot[16 * FirstNeighbourLimit];
+    private int reservedSpheres;
 
     // Sphere contacts one list holds. A list that fills (small units packed around big ones) would leave contacts out
     // and let units sink: the limit doubles after that step, up to the cap, which is reported instead.
@@ -239,6 +239,44 @@ public sealed partial class CrowdSolver
 
     /// <summary>Set once a list met more neighbours than the cap lets it hold (some contacts were left out); stays set.</summary>
     public bool NeighbourListsOverflowed { get; private set; }
+
+    /// <summary>Spheres the solver holds without growing a buffer, contact lists at their cap included (see <see cref="Reserve"/>).</summary>
+    public int ReservedSpheres => reservedSpheres;
+
+    /// <summary>Set once more spheres than <see cref="ReservedSpheres"/> (when some were reserved) made the buffers grow; stays set.</summary>
+    public bool GrewPastReserve { get; private set; }
+
+    /// <summary>
+    /// Sizes every per-sphere buffer for <paramref name="spheres"/> at once, contact lists at their cap, so a crowd that
+    /// grows up to that many never steps memory up by doubling a buffer. Past it they still grow (and say so).
+    /// </summary>
+    public void Reserve(int spheres)
+    {
+        if (spheres <= reservedSpheres)
+        {
+            return;
+        }
+
+        reservedSpheres = spheres;
+        ResizeSpheres(Math.Max(spheres, spPos.Length));
+        var slots = spPos.Length * MaxSphereNeighbours;
+        if (contactSlots.Length < slots)
+        {
+            Array.Resize(ref contactSlots, slots);
+            Array.Resize(ref contactSlotsPrev, slots);
+        }
+
+        EnsureOrderScratch(spPos.Length);
+        EnsureGridItems(spPos.Length);
+        sphereHandles.Reserve(spPos.Length);
+
+        // The grid never has more cells than this (a wider spread widens the cells instead).
+        var cells = GridCellLimit(spPos.Length) + 1;
+        if (cellStart.Length < cells)
+        {
+            Array.Resize(ref cellStart, cells);
+        }
+    }
 
     public int BoxCount => boxCount;
 
@@ -565,10 +603,17 @@ public sealed partial class CrowdSolver
 
         // Slots keep their places (a list starts where it did), so last step's lists still warm the next one.
         neighbourLimit *= 2;
+        EnsureSlots();
+    }
+
+    private void EnsureSlots()
+    {
         var size = spPos.Length * neighbourLimit;
-        Array.Resize(ref contactSlots, size);
-        Array.Resize(ref contactSlotsPrev, size);
-        scratchSlots = new ContactSlot[Math.Max(order.Length, 16) * neighbourLimit];
+        if (contactSlots.Length < size)
+        {
+            Array.Resize(ref contactSlots, size);
+            Array.Resize(ref contactSlotsPrev, size);
+        }
     }
 
     private void Dispatch(int total, IBatchWork work)
@@ -622,19 +667,7 @@ public sealed partial class CrowdSolver
             return;
         }
 
-        if (order.Length < n)
-        {
-            var size = spPos.Length;
-            order = new int[size];
-            orderInverse = new int[size];
-            scratchSlots = new ContactSlot[size * neighbourLimit];
-            scratchCounts = new byte[size];
-            scratch3 = new Vector3[size];
-            scratchQ = new Quaternion[size];
-            scratchF = new float[size];
-            scratchI = new int[size];
-            scratchFlags = new ShapeFlags[size];
-        }
+        EnsureOrderScratch(n);
 
         // Solid spheres in cell order (from the last grid), then the rest in index order.
         var solid = cellStart[gridX * gridY * gridZ];
@@ -696,7 +729,9 @@ public sealed partial class CrowdSolver
             orderInverse[order[i]] = i;
         }
 
-        // Last step's lists move with their spheres and name the new indices, so the warm start survives.
+        // Last step's lists move with their spheres and name the new indices, so the warm start survives. The lists
+        // of the step before (dead until the step swaps them in) take the moved ones, so no third slot array is kept.
+        var moved = contactSlotsPrev;
         var to = 0;
         for (var k = 0; k < n; k++)
         {
@@ -706,8 +741,8 @@ public sealed partial class CrowdSolver
             scratchI[k] = to;
             for (var q = 0; q < count; q++)
             {
-                scratchSlots[to + q] = contactSlots[from + q];
-                scratchSlots[to + q].Other = orderInverse[contactSlots[from + q].Other];
+                moved[to + q] = contactSlots[from + q];
+                moved[to + q].Other = orderInverse[contactSlots[from + q].Other];
             }
 
             to += count;
@@ -715,7 +750,8 @@ public sealed partial class CrowdSolver
 
         Array.Copy(scratchCounts, spNeighbourCount, n);
         Array.Copy(scratchI, spSlotStart, n);
-        Array.Copy(scratchSlots, contactSlots, to);
+        contactSlotsPrev = contactSlots;
+        contactSlots = moved;
         Array.Clear(spBoxCount, 0, n);
         gridX = 0;
     }
@@ -742,6 +778,24 @@ public sealed partial class CrowdSolver
         Array.Copy(temp, data, n);
     }
 
+    private void EnsureOrderScratch(int needed)
+    {
+        if (order.Length >= needed)
+        {
+            return;
+        }
+
+        var size = Math.Max(needed, spPos.Length);
+        order = new int[size];
+        orderInverse = new int[size];
+        scratchCounts = new byte[size];
+        scratch3 = new Vector3[size];
+        scratchQ = new Quaternion[size];
+        scratchF = new float[size];
+        scratchI = new int[size];
+        scratchFlags = new ShapeFlags[size];
+    }
+
     private void EnsureSphereCapacity(int needed)
     {
         if (needed <= spPos.Length)
@@ -749,7 +803,12 @@ public sealed partial class CrowdSolver
             return;
         }
 
-        var size = Math.Max(needed, spPos.Length * 2);
+        GrewPastReserve |= reservedSpheres > 0;
+        ResizeSpheres(Math.Max(needed, spPos.Length * 2));
+    }
+
+    private void ResizeSpheres(int size)
+    {
         Array.Resize(ref spPos, size);
         Array.Resize(ref spPosB, size);
         Array.Resize(ref spVel, size);
@@ -765,12 +824,11 @@ public sealed partial class CrowdSolver
         Array.Resize(ref spFlags, size);
         Array.Resize(ref spHandle, size);
         Array.Resize(ref spCell, size);
-        Array.Resize(ref contactSlots, size * neighbourLimit);
+        EnsureSlots();
         Array.Resize(ref spNeighbourCount, size);
         Array.Resize(ref spSlotStart, size);
         Array.Resize(ref spSlotStartPrev, size);
         Array.Resize(ref spActive, size);
-        Array.Resize(ref contactSlotsPrev, size * neighbourLimit);
         Array.Resize(ref spNeighbourCountPrev, size);
         Array.Resize(ref spBoxNeighbours, size * MaxBoxNeighbours);
         Array.Resize(ref spBoxCount, size);
@@ -860,6 +918,19 @@ public sealed partial class CrowdSolver
         }
 
         public void Move(int handle, int index) => indexOf[handle] = index;
+
+        public void Reserve(int handles)
+        {
+            if (indexOf.Length < handles)
+            {
+                Array.Resize(ref indexOf, handles);
+            }
+
+            if (free.Length < handles)
+            {
+                Array.Resize(ref free, handles);
+            }
+        }
 
         public void Remove(int handle)
         {

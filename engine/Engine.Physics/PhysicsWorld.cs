@@ -26,6 +26,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
     private bool stepping;
     private PhysicsTimings timings;
     private bool neighbourWarned;
+    private bool capacityWarned;
 
     private PhysicsWorld(GameRuntime runtime)
     {
@@ -54,6 +55,17 @@ public sealed partial class PhysicsWorld : IFrameSystem
     {
         get => Crowd.Parallel;
         set => Crowd.Parallel = value;
+    }
+
+    /// <summary>
+    /// Crowd bodies (and sphere colliders) the crowd solver holds without growing a buffer. Set it to the largest crowd
+    /// the game makes, once, so memory stays flat as crowds grow from level to level; past it the buffers still grow,
+    /// and the world says so once. 0 (the default): buffers grow as needed.
+    /// </summary>
+    public int CrowdCapacity
+    {
+        get => Crowd.ReservedSpheres;
+        set => Crowd.Reserve(value);
     }
 
     /// <summary>Bodies now simulated by the jointed backend.</summary>
@@ -129,10 +141,16 @@ public sealed partial class PhysicsWorld : IFrameSystem
 
     /// <summary>
     /// Contact lists grow when units meet more neighbours than they hold, up to a cap; past the cap some contacts are
-    /// left out and units may sink into each other. Said once.
+    /// left out and units may sink into each other. Buffers that grew past the crowd capacity step memory up. Each said once.
     /// </summary>
     private void CheckNeighbourLists()
     {
+        if (!capacityWarned && Crowd.GrewPastReserve)
+        {
+            capacityWarned = true;
+            Log.Warning($"The crowd solver holds {Crowd.SphereCount} spheres, more than the {Crowd.ReservedSpheres} it was sized for; its buffers grew (memory steps up). Raise PhysicsWorld.CrowdCapacity.");
+        }
+
         if (neighbourWarned || !Crowd.NeighbourListsOverflowed)
         {
             return;

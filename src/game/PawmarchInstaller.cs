@@ -46,7 +46,12 @@ public sealed class PawmarchInstaller : ModuleInstaller
         injection.Bind<ILevelViewProvider>().ToFactory(() => injection.GetInstance<ILevelViewProvider<PawmarchLevel>>());
 
         var runtime = injection.GetInstance<GameRuntime>();
-        PawmarchLayers.Apply(injection.GetInstance<PhysicsWorld>().Layers);
+        var physics = injection.GetInstance<PhysicsWorld>();
+        PawmarchLayers.Apply(physics.Layers);
+
+        // Crowds grow with upgrades over a run (past 2,000 units by level 60 of the autopilot's soak); sized once, the
+        // solver's buffers do not step memory up level after level.
+        physics.CrowdCapacity = 4096;
         UnitTemplates.Register(runtime.Resources);
         SoldierTemplates.Register(runtime.Resources);
         AreaTemplates.EnsureFor(runtime);

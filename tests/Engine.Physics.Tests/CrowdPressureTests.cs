@@ -133,4 +133,60 @@ public sealed class CrowdPressureTests
         Assert.True(world.Physics.Crowd.NeighbourListsOverflowed);
         Assert.Single(log.Messages, m => m.StartsWith("Crowd units met more neighbours than a contact list holds", StringComparison.Ordinal));
     }
+
+    // A crowd that grows (units added, lists filling up to their cap) within what was reserved must not step memory
+    // up: every buffer was sized once. Past the reserve it still works, and the world says so once.
+    [Fact]
+    public void A_crowd_growing_within_its_reserve_allocates_nothing_and_past_it_says_so_once()
+    {
+        var solver = new CrowdSolver();
+        solver.Reserve(720);
+        solver.AddBox(new Vector3(0, -0.5f, 0), Quaternion.Identity, new Vector3(20, 0.5f, 20), ShapeFlags.Enabled);
+        const ShapeFlags unit = ShapeFlags.Enabled | ShapeFlags.Dynamic | ShapeFlags.Gravity | ShapeFlags.Body | ShapeFlags.FreezeRotation;
+        var handles = new List<int>(720) { solver.AddSphere(new Vector3(0, 0.4f, 0), 0.4f, 20f, unit) };
+        var random = new Random(5);
+        void AddSmall(int count)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var a = (float)random.NextDouble() * MathF.Tau;
+                var d = 0.6f + ((float)random.NextDouble() * 2.5f);
+                handles.Add(solver.AddSphere(new Vector3(MathF.Cos(a) * d, 0.1f + ((float)random.NextDouble() * 1.2f), MathF.Sin(a) * d), 0.1f, 1f, unit));
+            }
+        }
+
+        // The first step sizes the grid's cells for the area the crowd stands in; the crowd then grows inside it.
+        AddSmall(20);
+        solver.Step(0.02f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var step = 0; step < 200; step++)
+        {
+            if (step % 10 == 0 && handles.Count < 680)
+            {
+                AddSmall(34);
+            }
+
+            var c = solver.SpherePosition(handles[0]);
+            for (var k = 1; k < handles.Count; k++)
+            {
+                solver.AddSphereForce(handles[k], Vector3.Normalize(c - solver.SpherePosition(handles[k])) * 30f);
+            }
+
+            solver.Step(0.02f);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(solver.NeighbourListLimit > 16, "the fixture did not make a contact list grow");
+        Assert.False(solver.GrewPastReserve);
+
+        using var log = new LogCapture();
+        using var world = new World();
+        world.Physics.CrowdCapacity = 8;
+        World.Box(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), "floor");
+        var balls = Enumerable.Range(0, 40).Select(i => World.Ball(new Vector3((i % 8) - 4, 0.6f + (i / 8 * 1.1f), 0), 0.5f)).ToList();
+        world.Step(60);
+        Assert.True(world.Physics.Crowd.GrewPastReserve);
+        Assert.Single(log.Messages, m => m.StartsWith("The crowd solver holds 40 spheres, more than the 8", StringComparison.Ordinal));
+        Assert.All(balls, b => Assert.InRange(b.Transform.Position.Y, 0.45f, 6f));
+    }
 }

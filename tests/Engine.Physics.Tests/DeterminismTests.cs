@@ -21,16 +21,24 @@ public sealed class DeterminismTests
         }
 
         Assert.Equal(single, Run(parallel: false, mixed, out _));
+
+        // Buffers sized up front (lists at their cap from the first step) must not change where anything ends.
+        Assert.Equal(single, Run(parallel: false, mixed, out _, reserve: true));
         if (mixed)
         {
             Assert.True(most >= 16, $"the mixed crowd lists at most {most} neighbours for a unit");
         }
     }
 
-    private static Vector3[] Run(bool parallel, bool mixed, out int most)
+    private static Vector3[] Run(bool parallel, bool mixed, out int most, bool reserve = false)
     {
         using var runner = new BatchRunner(4);
         var solver = new CrowdSolver { Parallel = parallel, Runner = runner };
+        if (reserve)
+        {
+            solver.Reserve(1000);
+        }
+
         solver.AddBox(new Vector3(0, -0.5f, 0), Quaternion.Identity, new Vector3(30, 0.5f, 30), ShapeFlags.Enabled);
         var random = new Random(7);
         var handles = new int[600];
