@@ -15,13 +15,20 @@ internal sealed class JitterBackend(PhysicsLayers layers) : IJointedBackend
     private readonly PhysicsLayers layers = layers;
     private readonly List<RigidBody> bodies = new();
     private readonly Dictionary<RigidBody, BodyState> states = new();
-    private readonly Dictionary<Collider, JBody> mirrors = new();
-    private readonly List<Collider> mirrored = new();
-    private readonly Dictionary<RigidBodyShape, Collider> shapeColliders = new();
+    private readonly Dictionary<Collider, Mirror> mirrors = new();
+    private readonly List<Mirror> mirrored = new();
+    private readonly Dictionary<RigidBodyShape, ShapeLayer> shapeLayers = new();
     private readonly Dictionary<Joint, JointState> jointStates = new();
     private readonly HashSet<long> joinedPairs = new();
+    private readonly int[] bodyShapesOnLayer = new int[PhysicsLayers.Count];
     private Vector3 gravity = new(0, -9.81f, 0);
     private World? world;
+
+    // The layers some body's shape meets. A mirror on any other layer could touch nothing here, so it stays out of
+    // the world: a crowd of kinematic units would otherwise move hundreds of proxies through the tree every step.
+    private uint reach;
+    private bool reachStale;
+    private int seenLayersVersion;
 
     public bool IsOpen => world != null;
 
@@ -48,6 +55,8 @@ internal sealed class JitterBackend(PhysicsLayers layers) : IJointedBackend
 
         world = new World { Gravity = gravity };
         world.NarrowPhaseFilter = new LayerFilter(this);
+        world.DynamicTree.Filter = KeepsPair;
+        seenLayersVersion = layers.Version;
     }
 
     private static RigidBodyShape MakeShape(Collider c)
@@ -68,34 +77,94 @@ internal sealed class JitterBackend(PhysicsLayers layers) : IJointedBackend
             return;
         }
 
-        var body = world.CreateRigidBody();
+        var m = new Mirror(c, kinematic);
+        mirrors[c] = m;
+        mirrored.Add(m);
+        c.Mirrored = true;
+        if (Reaches(c.SyncedLayer))
+        {
+            Materialize(m);
+        }
+    }
+
+    /// <summary>Gives a mirror its body in the world, now that something there can touch it.</summary>
+    private void Materialize(Mirror m)
+    {
+        var c = m.Collider;
+        var body = world!.CreateRigidBody();
         var shape = MakeShape(c);
-        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        var layer = new ShapeLayer(c, shape);
+        shapeLayers[shape] = layer;
+        m.Body = body;
+        m.Shape = layer;
+        body.Tag = c;
+        body.MotionType = m.Kinematic ? MotionType.Kinematic : MotionType.Static;
         body.Position = c.WorldCenter;
         body.Orientation = c.Transform.Rotation;
-        body.MotionType = kinematic ? MotionType.Kinematic : MotionType.Static;
-        body.Tag = c;
-        mirrors[c] = body;
-        mirrored.Add(c);
-        shapeColliders[shape] = c;
-        c.Mirrored = true;
+        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
     }
 
     public void RemoveMirror(Collider c)
     {
-        if (!mirrors.Remove(c, out var body))
+        if (!mirrors.Remove(c, out var m))
         {
             return;
         }
 
-        foreach (var shape in body.Shapes)
+        mirrored.Remove(m);
+        c.Mirrored = false;
+        if (m.Body != null)
         {
-            shapeColliders.Remove(shape);
+            shapeLayers.Remove(m.Shape!.Shape);
+            world!.Remove(m.Body);
+        }
+    }
+
+    private bool Reaches(int layer) => ((reach >> (layer & 31)) & 1u) != 0;
+
+    private void CountOnLayer(ShapeLayer s, int change)
+    {
+        bodyShapesOnLayer[s.Layer & 31] += change;
+        reachStale = true;
+    }
+
+    /// <summary>Follows changes of layers (a body shape's own, or which layers meet) into the tree's pairs and the reach.</summary>
+    private void RefreshLayers()
+    {
+        if (layers.Version != seenLayersVersion)
+        {
+            // Setting the filter again makes the tree pair its proxies anew.
+            seenLayersVersion = layers.Version;
+            world!.DynamicTree.Filter = KeepsPair;
+            reachStale = true;
         }
 
-        mirrored.Remove(c);
-        world!.Remove(body);
-        c.Mirrored = false;
+        foreach (var b in bodies)
+        {
+            foreach (var s in states[b].Shapes)
+            {
+                if (s.Layer != s.Collider.SyncedLayer)
+                {
+                    CountOnLayer(s, -1);
+                    s.Layer = s.Collider.SyncedLayer;
+                    CountOnLayer(s, +1);
+                    world!.DynamicTree.Update(s.Shape);
+                }
+            }
+        }
+
+        if (reachStale)
+        {
+            reachStale = false;
+            reach = 0;
+            for (var layer = 0; layer < PhysicsLayers.Count; layer++)
+            {
+                if (bodyShapesOnLayer[layer] > 0)
+                {
+                    reach |= layers.Masks[layer];
+                }
+            }
+        }
     }
 
     /// <summary>
@@ -134,6 +203,7 @@ internal sealed class JitterBackend(PhysicsLayers layers) : IJointedBackend
         var origin = b.Transform.Position;
         var com = Vector3.Transform(b.WorldCenterOfMass - origin, inverse);
         var state = new BodyState(jb, com);
+        jb.Tag = b;
         foreach (var c in b.Attached)
         {
             if (c.IsTrigger)
@@ -144,13 +214,15 @@ internal sealed class JitterBackend(PhysicsLayers layers) : IJointedBackend
             var local = Vector3.Transform(c.WorldCenter - origin, inverse) - com;
             var localRotation = Quaternion.Normalize(inverse * c.Transform.Rotation);
             var shape = new TransformedShape(MakeShape(c), local, JMatrix.CreateFromQuaternion(localRotation));
+            var layer = new ShapeLayer(c, shape);
+            shapeLayers[shape] = layer;
+            state.Shapes.Add(layer);
+            CountOnLayer(layer, +1);
             jb.AddShape(shape, MassInertiaUpdateMode.Update);
-            shapeColliders[shape] = c;
         }
 
         jb.Position = b.WorldCenterOfMass;
         jb.Orientation = rotation;
-        jb.Tag = b;
         states[b] = state;
         ApplyProperties(b, dt);
         ApplyMotion(b);
@@ -185,9 +257,10 @@ internal sealed class JitterBackend(PhysicsLayers layers) : IJointedBackend
 
         var jb = state.Body;
         b.SetStoredVelocity(jb.Velocity, jb.AngularVelocity);
-        foreach (var shape in jb.Shapes)
+        foreach (var s in state.Shapes)
         {
-            shapeColliders.Remove(shape);
+            shapeLayers.Remove(s.Shape);
+            CountOnLayer(s, -1);
         }
 
         world!.Remove(jb);
@@ -226,8 +299,11 @@ internal sealed class JitterBackend(PhysicsLayers layers) : IJointedBackend
 
     public void ApplyMotion(RigidBody b)
     {
-        var jb = states[b].Body;
-        jb.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        var state = states[b];
+        var jb = state.Body;
+        var motion = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        var changed = jb.MotionType != motion;
+        jb.MotionType = motion;
         if (b.IsKinematic)
         {
             jb.Velocity = Vector3.Zero;
@@ -235,6 +311,19 @@ internal sealed class JitterBackend(PhysicsLayers layers) : IJointedBackend
         }
 
         jb.SetActivationState(true);
+        if (changed)
+        {
+            // The tree keeps no pairs between bodies that cannot move each other: pair this one anew.
+            RepairShapes(state);
+        }
+    }
+
+    private void RepairShapes(BodyState state)
+    {
+        foreach (var s in state.Shapes)
+        {
+            world!.DynamicTree.Update(s.Shape);
+        }
     }
 
     public void AddVelocityChange(RigidBody b, Vector3 dv, Vector3? point)
@@ -326,9 +415,11 @@ internal sealed class JitterBackend(PhysicsLayers layers) : IJointedBackend
         }
 
         state.Hinge?.Remove();
-        if (j.OwnBody != null && j.JoinedBody != null)
+        if (j.OwnBody != null && j.JoinedBody != null && joinedPairs.Remove(BodyPair(j.OwnBody, j.JoinedBody))
+            && states.TryGetValue(j.OwnBody, out var own))
         {
-            joinedPairs.Remove(BodyPair(j.OwnBody, j.JoinedBody));
+            // The two may touch from now on.
+            RepairShapes(own);
         }
     }
 
@@ -344,9 +435,25 @@ internal sealed class JitterBackend(PhysicsLayers layers) : IJointedBackend
             return;
         }
 
-        foreach (var c in mirrored)
+        RefreshLayers();
+        foreach (var m in mirrored)
         {
-            MoveMirror(c, mirrors[c], dt);
+            if (m.Body == null)
+            {
+                if (!Reaches(m.Collider.SyncedLayer))
+                {
+                    continue;
+                }
+
+                Materialize(m);
+            }
+            else if (m.Shape!.Layer != m.Collider.SyncedLayer)
+            {
+                m.Shape.Layer = m.Collider.SyncedLayer;
+                world.DynamicTree.Update(m.Shape.Shape);
+            }
+
+            MoveMirror(m.Collider, m.Body!, dt);
         }
 
         if (bodies.Count == 0)
@@ -484,6 +591,8 @@ internal sealed class JitterBackend(PhysicsLayers layers) : IJointedBackend
         public Vector3 ComOffset { get; } = comOffset;
 
         public Vector3 PendingForce { get; set; }
+
+        public List<ShapeLayer> Shapes { get; } = new();
     }
 
     private sealed class JointState
@@ -493,22 +602,70 @@ internal sealed class JitterBackend(PhysicsLayers layers) : IJointedBackend
         public Jitter2.Dynamics.Constraints.HingeJoint? Hinge { get; set; }
     }
 
-    /// <summary>Layers that do not meet and bodies joined to each other produce no contact in the jointed world.</summary>
+    /// <summary>
+    /// The tree keeps a pair only where a contact could come of it: one side can move, their layers meet and they are
+    /// not joined. Without this every overlap among the mirrors (a crowd standing in a figure, bones of one ragdoll)
+    /// is a pair, re-paired as it moves and tested by the narrow phase every step.
+    /// </summary>
+    private bool KeepsPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (!World.DefaultDynamicTreeFilter(proxyA, proxyB))
+        {
+            return false;
+        }
+
+        if (proxyA is not RigidBodyShape shapeA || proxyB is not RigidBodyShape shapeB)
+        {
+            return true;
+        }
+
+        var bodyA = shapeA.RigidBody;
+        var bodyB = shapeB.RigidBody;
+        if (bodyA == null || bodyB == null)
+        {
+            return true;
+        }
+
+        if (bodyA.MotionType != MotionType.Dynamic && bodyB.MotionType != MotionType.Dynamic)
+        {
+            return false;
+        }
+
+        return !shapeLayers.TryGetValue(shapeA, out var a) || !shapeLayers.TryGetValue(shapeB, out var b) || Touches(a, b);
+    }
+
+    private bool Touches(ShapeLayer a, ShapeLayer b) =>
+        layers.Meet(a.Layer, b.Layer)
+        && (a.Collider.Body == null || b.Collider.Body == null || !joinedPairs.Contains(BodyPair(a.Collider.Body, b.Collider.Body)));
+
+    /// <summary>A collider standing in the world (or waiting to, while nothing there can touch its layer).</summary>
+    private sealed class Mirror(Collider collider, bool kinematic)
+    {
+        public Collider Collider { get; } = collider;
+
+        public bool Kinematic { get; } = kinematic;
+
+        public JBody? Body { get; set; }
+
+        public ShapeLayer? Shape { get; set; }
+    }
+
+    /// <summary>A shape's collider and the layer the tree paired it under.</summary>
+    private sealed class ShapeLayer(Collider collider, RigidBodyShape shape)
+    {
+        public Collider Collider { get; } = collider;
+
+        public RigidBodyShape Shape { get; } = shape;
+
+        public int Layer { get; set; } = collider.SceneObject.Layer;
+    }
+
+    /// <summary>Contacts the tree let through are checked again: a layer may have changed since the pair was made.</summary>
     private sealed class LayerFilter(JitterBackend backend) : INarrowPhaseFilter
     {
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
-            if (!backend.shapeColliders.TryGetValue(shapeA, out var a) || !backend.shapeColliders.TryGetValue(shapeB, out var b))
-            {
-                return true;
-            }
-
-            if (!backend.layers.Meet(a.SyncedLayer, b.SyncedLayer))
-            {
-                return false;
-            }
-
-            return a.Body == null || b.Body == null || !backend.joinedPairs.Contains(BodyPair(a.Body, b.Body));
+            return !backend.shapeLayers.TryGetValue(shapeA, out var a) || !backend.shapeLayers.TryGetValue(shapeB, out var b) || backend.Touches(a, b);
         }
     }
 }

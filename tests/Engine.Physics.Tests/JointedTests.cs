@@ -161,6 +161,63 @@ public sealed class JointedTests : IDisposable
         Assert.Equal(0, world.Physics.JointedBodyCount);
     }
 
+    private const int BoneLayer = 14;
+    private const int GroundLayer = 8;
+    private const int OtherLayer = 9;
+
+    // Bones meet the ground layer only. A platform on a layer no body meets is left out of the jointed world until
+    // one does; it must still catch the bones that meet it, and only those.
+    [Theory]
+    [InlineData(GroundLayer, true)]
+    [InlineData(OtherLayer, false)]
+    public void A_falling_ragdoll_lands_only_on_a_platform_whose_layer_it_meets(int platformLayer, bool lands)
+    {
+        KeepBonesToTheGround();
+        World.Box(new Vector3(0, -0.5f, 0), new Vector3(12, 1, 12), "platform", platformLayer);
+        var rig = RagdollRig.Build(new Vector3(0, 1f, 0), kinematic: false, layer: BoneLayer);
+        world.Step(120);
+        var y = rig.Pelvis.Transform.Position.Y;
+        if (lands)
+        {
+            Assert.InRange(y, 0f, 0.6f);
+        }
+        else
+        {
+            Assert.True(y < -2f, $"the pelvis stopped at {y}, on a platform it does not meet");
+        }
+    }
+
+    // The platform comes to meet the bones in mid-fall, by the layer table or by its own layer.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_platform_that_comes_to_meet_a_falling_ragdoll_catches_it(bool byItsOwnLayer)
+    {
+        KeepBonesToTheGround();
+        var platform = World.Box(new Vector3(0, -0.5f, 0), new Vector3(12, 1, 12), "platform", OtherLayer);
+        var rig = RagdollRig.Build(new Vector3(0, 1.5f, 0), kinematic: false, layer: BoneLayer);
+        world.Step(5);
+        if (byItsOwnLayer)
+        {
+            platform.SceneObject.Layer = GroundLayer;
+        }
+        else
+        {
+            world.Physics.Layers.SetMeet(BoneLayer, OtherLayer, true);
+        }
+
+        world.Step(120);
+        Assert.InRange(rig.Pelvis.Transform.Position.Y, 0f, 0.6f);
+    }
+
+    private void KeepBonesToTheGround()
+    {
+        for (var layer = 0; layer < PhysicsLayers.Count; layer++)
+        {
+            world.Physics.Layers.SetMeet(BoneLayer, layer, layer == GroundLayer);
+        }
+    }
+
     private static void SetIdle(RagdollRig rig, bool idle)
     {
         rig.SetAnimated(idle);

@@ -47,6 +47,7 @@ public sealed class SoakProbe : IBenchProbe
         var results = new List<AutopilotResult>();
         var memory = new List<long>();
         var measuring = TimeSpan.Zero;
+        var probeCollections = 0;
         var wallAtFirst = TimeSpan.Zero;
         var allocatedAtStart = GC.GetTotalAllocatedBytes(precise: true);
         var collectionsAtStart = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
@@ -74,7 +75,9 @@ public sealed class SoakProbe : IBenchProbe
                 // Every level's end from the tenth on, after a full collection; the collections' time is kept out
                 // of the wall time below.
                 var from = Stopwatch.GetTimestamp();
+                var before = GC.CollectionCount(2);
                 memory.Add(SettledMemory());
+                probeCollections += GC.CollectionCount(2) - before;
                 measuring += Stopwatch.GetElapsedTime(from);
                 if (results.Count == FirstMeasuredLevel)
                 {
@@ -127,7 +130,7 @@ public sealed class SoakProbe : IBenchProbe
         Console.WriteLine($"game time {gameSeconds:0} s in all ({played:0} s of it in play): {gameSeconds / seconds:0.0}× real time (target 60×)");
         var frames = Math.Max(1, host?.FramesRun ?? 1);
         Console.WriteLine($"stepping thread CPU {cpu:0.0} s: {gameSeconds / cpu:0.0}× real time per CPU second of the stepping thread (what a free core would give)");
-        Console.WriteLine($"allocated {(GC.GetTotalAllocatedBytes(precise: true) - allocatedAtStart) / (double)frames:0} bytes per frame on all threads; collections gen0 {GC.CollectionCount(0) - collectionsAtStart.Item1}, gen1 {GC.CollectionCount(1) - collectionsAtStart.Item2}, gen2 {GC.CollectionCount(2) - collectionsAtStart.Item3} (two gen2 of them the probe's own)");
+        Console.WriteLine($"allocated {(GC.GetTotalAllocatedBytes(precise: true) - allocatedAtStart) / (double)frames:0} bytes per frame on all threads; collections gen0 {GC.CollectionCount(0) - collectionsAtStart.Item1}, gen1 {GC.CollectionCount(1) - collectionsAtStart.Item2}, gen2 {GC.CollectionCount(2) - collectionsAtStart.Item3} ({probeCollections} of each the probe's own full collections at the level ends)");
         var (drift, sameArea) = MemoryReport(results, memory, levels);
         if (sampler != null)
         {
