@@ -11,7 +11,9 @@ namespace Pawmarch.Bench.FrameLoop;
 /// wide enough to hold it, through a gate row every 8 m that alternately adds and takes the same number of units,
 /// so the crowd keeps its size. Everything a frame runs is counted (physics, the crowd's pull, movement, the
 /// animator, triggers, gates, the display). Per frame: median and p95 time, and bytes allocated on every thread,
-/// for all frames and for the frames in which the crowd did not change. Args: [sizes] [measured frames].
+/// for all frames and for the frames in which the crowd did not change; the crowd step's threads as the game runs
+/// it (the workers taking batches at the end), and the share of units standing on the floor rather than on other
+/// units. Args: [sizes] [measured frames].
 /// </summary>
 public sealed class GameFrameProbe : IBenchProbe
 {
@@ -26,8 +28,8 @@ public sealed class GameFrameProbe : IBenchProbe
         Log.ConsoleEnabled = false;
         Console.WriteLine($"{WarmFrames} warm-up frames then {frames} measured; {Environment.ProcessorCount} cores, load average {LoadAverage()} at the start");
         Console.WriteLine();
-        Console.WriteLine("| units | gate rows crossed | frame ms p50 / p95 (all) | frame ms p50 / p95 (no change) | bytes / frame p50 / max (no change) | bytes / frame mean (all) | physics ms / frame (solver) | units at the end |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| units | gate rows crossed | frame ms p50 / p95 (all) | frame ms p50 / p95 (no change) | bytes / frame p50 / max (no change) | bytes / frame mean (all) | physics ms / frame (solver) | crowd step threads | units at the end (on the floor) |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
         foreach (var n in sizes)
         {
             Measure(n, frames);
@@ -46,7 +48,7 @@ public sealed class GameFrameProbe : IBenchProbe
         try
         {
             Copy(Path.Combine(AppContext.BaseDirectory, "content"), content);
-            File.WriteAllText(Path.Combine(content, "Levels", "Generated", "area_01.json"), AreaReader.Write(Area(n)));
+            File.WriteAllText(Path.Combine(content, "Levels", "Generated", FirstArea(content) + ".json"), AreaReader.Write(Area(n)));
             var spawns = Path.Combine(content, "Configs", "characters_spawn_count.json");
             var json = JObject.Parse(File.ReadAllText(spawns));
             json["startCharactersCount"] = n;
@@ -57,7 +59,7 @@ public sealed class GameFrameProbe : IBenchProbe
             Pawmarch.Flow.GameBoot.Start(host.Runtime, debug: false);
             if (!host.RunUntil(() => Crowd(host) != null && Started(host), 3600))
             {
-                Console.WriteLine($"| {n:N0} | the level never started | | | | | |");
+                Console.WriteLine($"| {n:N0} | the level never started | | | | | | | |");
                 return;
             }
 
@@ -90,7 +92,8 @@ public sealed class GameFrameProbe : IBenchProbe
             Console.WriteLine($"| {n:N0} | {changes - before} | {Percentile(times, 0.5):0.00} / {Percentile(times, 0.95):0.00} | " +
                 $"{Percentile(quietTimes, 0.5):0.00} / {Percentile(quietTimes, 0.95):0.00} | " +
                 $"{Percentile(quietBytes.Select(b => (double)b).ToArray(), 0.5):0} / {(quietBytes.Length == 0 ? 0 : quietBytes.Max())} | " +
-                $"{bytes.Average():0} | {t.TotalMilliseconds / frames:0.00} ({t.SolverMilliseconds / frames:0.00} solver) | {crowd.PlayerUnits.Count:N0} |");
+                $"{bytes.Average():0} | {t.TotalMilliseconds / frames:0.00} ({t.SolverMilliseconds / frames:0.00} solver) | {Threads(physics)} | " +
+                $"{crowd.PlayerUnits.Count:N0} ({OnTheFloor(crowd):0} %) |");
         }
         finally
         {
@@ -106,6 +109,25 @@ public sealed class GameFrameProbe : IBenchProbe
         Engine.Injection.Context.Main?.InjectionBinder.HasBinding(typeof(ILevelViewProvider<PawmarchLevel>)) == true
             ? Engine.Injection.Context.Main.InjectionBinder.GetInstance<ILevelViewProvider<PawmarchLevel>>().Level?.PlayerGroupController
             : null;
+
+    private static string Threads(Engine.Physics.PhysicsWorld physics)
+    {
+        var runner = physics.Crowd.Runner;
+        return physics.Parallel ? $"main + {runner.ActiveWorkers} of {runner.WorkerCount} workers" : "main only";
+    }
+
+    // A unit standing on the platform has its centre one radius (at most 0.39 m) above its top at y = 0.
+    private static double OnTheFloor(PlayerGroupController crowd) =>
+        crowd.PlayerUnits.Count == 0 ? 0 : 100.0 * crowd.PlayerUnits.Count(u => u.Transform.Position.Y < 0.6f) / crowd.PlayerUnits.Count;
+
+    /// <summary>The area of the level a new player starts with: the first tutorial level, else the first of the main run.</summary>
+    private static string FirstArea(string content)
+    {
+        var order = JObject.Parse(File.ReadAllText(Path.Combine(content, "Configs", "levels_order.json")));
+        var first = (string?)order["TutorialLevelsOrder"]?.FirstOrDefault() ?? (string)order["MainLevelsOrder"]!.First()!;
+        var levels = JArray.Parse(File.ReadAllText(Path.Combine(content, "Configs", "level_1.json")));
+        return (string)levels.First(l => (string?)l["LevelId"] == first)["AreaId"]!;
+    }
 
     /// <summary>A straight track wide enough for the crowd (its pull keeps it within √(2n/π) of the centre) with a row of one gate every 8 m.</summary>
     private static AreaData Area(int n)
