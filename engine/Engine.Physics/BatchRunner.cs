@@ -23,9 +23,7 @@ public sealed class BatchRunner : IDisposable
 
     // A wait this long for batches still running elsewhere, once none is left to take, means a worker lost its core.
     private static readonly long StallTicks = Stopwatch.Frequency / 5_000;
-    private const int CleanDispatchesToGrow = 256;
     private static readonly long SpinTicks = Stopwatch.Frequency / 2_000;
-    private const int MostCleanDispatchesToGrow = 256 * 64;
 
     private readonly Thread[] threads;
     private readonly ManualResetEventSlim wake = new(false);
@@ -44,13 +42,12 @@ public sealed class BatchRunner : IDisposable
     private int dispatching;
     private volatile bool disposed;
     private volatile int activeWorkers;
-    private int cleanDispatches;
-    private int growAfter = CleanDispatchesToGrow;
-    private bool grewSinceStall;
+    private readonly WorkerBudget budget;
 
     public BatchRunner(int workerCount)
     {
         threads = new Thread[Math.Max(0, workerCount)];
+        budget = new WorkerBudget(threads.Length);
         activeWorkers = threads.Length;
         for (var i = 0; i < threads.Length; i++)
         {
@@ -107,6 +104,7 @@ public sealed class BatchRunner : IDisposable
         batchSize = batch;
         batchCount = batches;
         Volatile.Write(ref done, 0);
+        var collections = GC.CollectionCount(0);
         var gen = (Volatile.Read(ref ticket) >> 32) + 1;
         Interlocked.Exchange(ref ticket, gen << 32);
         wake.Set();
@@ -119,39 +117,12 @@ public sealed class BatchRunner : IDisposable
         }
 
         wake.Reset();
-        Adapt(Stopwatch.GetTimestamp() - waitFrom);
-    }
 
-    /// <summary>
-    /// Halves the workers on a stall; adds one back after a run of clean dispatches. A machine that stays busy
-    /// stalls again soon after each one added, so each such stall doubles the run needed before the next (up to
-    /// about a minute of steps), and a worker added that keeps running clean halves it again.
-    /// </summary>
-    private void Adapt(long waited)
-    {
-        if (waited > StallTicks)
+        // A collection stops every thread, so a wait it lengthened says nothing about workers losing their cores.
+        if (GC.CollectionCount(0) == collections)
         {
-            activeWorkers /= 2;
-            if (grewSinceStall)
-            {
-                growAfter = Math.Min(growAfter * 2, MostCleanDispatchesToGrow);
-            }
-
-            grewSinceStall = false;
-            cleanDispatches = 0;
-        }
-        else if (++cleanDispatches >= growAfter)
-        {
-            cleanDispatches = 0;
-            if (activeWorkers < threads.Length)
-            {
-                activeWorkers++;
-                grewSinceStall = true;
-            }
-            else
-            {
-                growAfter = Math.Max(CleanDispatchesToGrow, growAfter / 2);
-            }
+            budget.Record(Stopwatch.GetTimestamp() - waitFrom > StallTicks);
+            activeWorkers = budget.Active;
         }
     }
 
@@ -236,6 +207,81 @@ public sealed class BatchRunner : IDisposable
 
             seen = gen;
             Drain(gen);
+        }
+    }
+}
+
+/// <summary>
+/// How many of a runner's workers take batches, from whether each dispatch stalled (waited for a batch held by a
+/// worker that lost its core). Stalls that come close together mean a busy machine: the workers are halved. A lone
+/// stall (a one-off pause of the process) changes nothing. A worker is added back after a run of clean dispatches;
+/// a machine that stays busy stalls again soon after each one added, so each such stall doubles the run needed
+/// before the next (up to about a minute of steps), and a worker added that keeps running clean halves it again.
+/// </summary>
+public sealed class WorkerBudget
+{
+    /// <summary>A stall within this many dispatches of the one before confirms a busy machine.</summary>
+    public const int StallWindow = 64;
+
+    public const int CleanDispatchesToGrow = 256;
+
+    private const int MostCleanDispatchesToGrow = 256 * 64;
+
+    private readonly int workers;
+    private int cleanDispatches;
+    private int growAfter = CleanDispatchesToGrow;
+    private bool grewSinceStall;
+    private int sinceStall = int.MaxValue;
+
+    public WorkerBudget(int workers)
+    {
+        this.workers = Math.Max(0, workers);
+        Active = this.workers;
+    }
+
+    public int Active { get; private set; }
+
+    public void Record(bool stalled)
+    {
+        if (stalled)
+        {
+            var confirmed = sinceStall <= StallWindow;
+            sinceStall = 0;
+            if (!confirmed)
+            {
+                return;
+            }
+
+            Active /= 2;
+            if (grewSinceStall)
+            {
+                growAfter = Math.Min(growAfter * 2, MostCleanDispatchesToGrow);
+            }
+
+            grewSinceStall = false;
+            cleanDispatches = 0;
+            return;
+        }
+
+        if (sinceStall < int.MaxValue)
+        {
+            sinceStall++;
+        }
+
+        if (++cleanDispatches < growAfter)
+        {
+            return;
+        }
+
+        cleanDispatches = 0;
+        if (Active < workers)
+        {
+            Active++;
+            grewSinceStall = true;
+        }
+        else
+        {
+            growAfter = Math.Max(CleanDispatchesToGrow, growAfter / 2);
         }
     }
 }

@@ -52,6 +52,9 @@ public sealed class PawmarchInstaller : ModuleInstaller
         // Crowds grow with upgrades over a run (past 2,000 units by level 60 of the autopilot's soak); sized once, the
         // solver's buffers do not step memory up level after level.
         physics.CrowdCapacity = 4096;
+
+        // The crowd step gives the same result on any number of threads; the workers only shorten it.
+        physics.Parallel = true;
         UnitTemplates.Register(runtime.Resources);
         SoldierTemplates.Register(runtime.Resources);
         AreaTemplates.EnsureFor(runtime);

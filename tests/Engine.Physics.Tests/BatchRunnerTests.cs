@@ -32,6 +32,57 @@ public sealed class BatchRunnerTests
         Assert.All(works, w => Assert.Equal(300 * 997, w.Inner));
     }
 
+    // A collection or a first compile pauses the whole process now and then; only stalls close together mean a busy machine.
+    [Fact]
+    public void Lone_stalls_keep_every_worker_and_stalls_close_together_halve_them()
+    {
+        var budget = new WorkerBudget(7);
+        for (var round = 0; round < 50; round++)
+        {
+            Record(budget, WorkerBudget.StallWindow + 1, stalled: false);
+            budget.Record(stalled: true);
+        }
+
+        Assert.Equal(7, budget.Active);
+
+        Record(budget, WorkerBudget.StallWindow - 1, stalled: false);
+        budget.Record(stalled: true);
+        Assert.Equal(3, budget.Active);
+        budget.Record(stalled: true);
+        budget.Record(stalled: true);
+        Assert.Equal(0, budget.Active);
+    }
+
+    [Fact]
+    public void Benched_workers_come_back_one_per_clean_run_and_a_busy_machine_doubles_the_run()
+    {
+        var budget = new WorkerBudget(4);
+        budget.Record(stalled: true);
+        budget.Record(stalled: true);
+        budget.Record(stalled: true);
+        Assert.Equal(1, budget.Active);
+
+        Record(budget, WorkerBudget.CleanDispatchesToGrow, stalled: false);
+        Assert.Equal(2, budget.Active);
+
+        // It stalls again soon after the worker came back: the next one waits twice as long.
+        budget.Record(stalled: true);
+        budget.Record(stalled: true);
+        Assert.Equal(1, budget.Active);
+        Record(budget, (2 * WorkerBudget.CleanDispatchesToGrow) - 1, stalled: false);
+        Assert.Equal(1, budget.Active);
+        budget.Record(stalled: false);
+        Assert.Equal(2, budget.Active);
+    }
+
+    private static void Record(WorkerBudget budget, int times, bool stalled)
+    {
+        for (var i = 0; i < times; i++)
+        {
+            budget.Record(stalled);
+        }
+    }
+
     private sealed class Counting(BatchRunner runner, int size) : IBatchWork
     {
         private readonly Inner inner = new();
