@@ -36,6 +36,16 @@ public class PlayerUnit : Unit
 
     public float StartColliderRadius { get; private set; }
 
+    /// <summary>The sphere's radius in the world once grown in.</summary>
+    public float FullWorldRadius
+    {
+        get
+        {
+            var s = Vector3.Abs(SphereCollider.Transform.LossyScale);
+            return StartColliderRadius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+        }
+    }
+
     public event Action<PlayerUnit, DeathType>? OnDeath;
 
     /// <summary>True once <see cref="Die"/> ran; the object itself goes at the end of the frame.</summary>

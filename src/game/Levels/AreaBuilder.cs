@@ -127,6 +127,7 @@ public static class AreaBuilder
         movement.GroupController = controller;
         movement.ControlTransform = control.Transform;
         movement.PlatformWidth = area.Crowd.PlatformWidth ?? area.Platforms[0].Width;
+        spawner.TrackX = (crowd.Transform.Position.X - (movement.PlatformWidth * 0.5f), crowd.Transform.Position.X + (movement.PlatformWidth * 0.5f));
         movement.ForwardSpeed = area.Crowd.ForwardSpeed;
         movement.AfterLevelSpeed = area.Crowd.AfterLevelSpeed;
         movement.Sensitivity = area.Crowd.Sensitivity;

@@ -324,6 +324,55 @@ public sealed class CrowdStoryTests
         Assert.Equal(0, world.Failing);
     }
 
+    // Grown inside the packed crowd, new units found their way out upwards and the crowd piled into a mound (under
+    // half of these crowds stood on the floor). The pull presses some units up onto others in any case.
+    [Theory]
+    [InlineData(20f, 40, 4)]
+    [InlineData(12f, 60, 3)]
+    public void Units_a_gate_adds_appear_clear_of_the_crowd_on_the_track_and_the_crowd_stays_one_layer_deep(float width, int start, int factor)
+    {
+        var area = GameWorld.Track(200f, GameWorld.Row(20, (BoosterOperation.Multiply, factor)));
+        area.Platforms[0].Width = width;
+        using var world = GameWorld.Start(area, startCount: start);
+        var crowd = world.Crowd;
+        var overlaps = new List<string>();
+        var outside = new List<string>();
+        crowd.OnPlayerUnitsChanged += added =>
+        {
+            var units = crowd.PlayerUnits;
+            var old = units.Take(units.Count - added).ToArray();
+            foreach (var unit in units.Skip(units.Count - added))
+            {
+                var p = unit.Transform.Position;
+                var r = unit.FullWorldRadius;
+                if (MathF.Abs(p.X) > (width * 0.5f) - r)
+                {
+                    outside.Add($"{p}");
+                }
+
+                foreach (var o in old)
+                {
+                    var d = Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(o.Transform.Position.X, o.Transform.Position.Z));
+                    if (d < r + o.FullWorldRadius)
+                    {
+                        overlaps.Add($"{p} and {o.Transform.Position}: {d:0.00} m");
+                    }
+                }
+            }
+        };
+
+        world.RunPast(24);
+        world.Run(120);
+
+        Assert.Equal(start * factor, world.Count);
+        Assert.Empty(outside);
+        Assert.Empty(overlaps);
+
+        // A unit on the platform has its centre one radius (at most 0.39 m) above its top at y = 0.
+        var standing = crowd.PlayerUnits.Count(u => u.Transform.Position.Y < 0.6f);
+        Assert.True(standing >= 0.7 * world.Count, $"{standing} of {world.Count} units stand on the floor");
+    }
+
     [Fact]
     public void The_growth_tween_skips_a_unit_that_died_while_growing()
     {
