@@ -16,6 +16,7 @@ public sealed class Transform
     private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 worldScale = Vector3.One;
     private bool dirty = true;
+    private int localVersion;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -25,8 +26,11 @@ public sealed class Transform
 
     public int ChildCount => children.Count;
 
-    /// <summary>Increments every time this transform or one of its ancestors moves; lets caches skip work.</summary>
-    public int Version { get; private set; }
+    /// <summary>
+    /// Grows every time this transform or one of its ancestors moves (or it changes parent); lets caches skip work.
+    /// The sum of the chain's own counts, so a move does not have to visit the subtree to count there.
+    /// </summary>
+    public int Version => Parent == null ? localVersion : unchecked(localVersion + Parent.Version);
 
     public Transform GetChild(int index) => children[index];
 
@@ -217,6 +221,7 @@ public sealed class Transform
         var rotation = Rotation;
         var scale = LossyScale;
         var oldScene = SceneObject.Scene;
+        var version = Version;
 
         if (Parent != null)
         {
@@ -251,17 +256,31 @@ public sealed class Transform
         }
 
         MarkDirty();
+
+        // Under a parent of another count the sum could come back to a value already seen: step past it.
+        localVersion = unchecked(version + 1 - (parent?.Version ?? 0));
         SceneObject.OnParentChanged();
     }
 
-    // Always walks the subtree: physics compares versions without reading positions, so every move must count.
     private void MarkDirty()
     {
-        dirty = true;
-        Version++;
-        foreach (var child in children)
+        localVersion++;
+        Invalidate();
+    }
+
+    // A transform is refreshed only after its parent, so below a dirty transform every one is dirty too: the walk
+    // stops there. (Moving a crowd's object every frame visited every unit twice or more.)
+    private void Invalidate()
+    {
+        if (dirty)
         {
-            child.MarkDirty();
+            return;
+        }
+
+        dirty = true;
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].Invalidate();
         }
     }
 
