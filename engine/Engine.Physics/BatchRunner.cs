@@ -213,14 +213,17 @@ public sealed class BatchRunner : IDisposable
 
 /// <summary>
 /// How many of a runner's workers take batches, from whether each dispatch stalled (waited for a batch held by a
-/// worker that lost its core). Stalls that come close together mean a busy machine: the workers are halved. A lone
-/// stall (a one-off pause of the process) changes nothing. A worker is added back after a run of clean dispatches;
-/// a machine that stays busy stalls again soon after each one added, so each such stall doubles the run needed
-/// before the next (up to about a minute of steps), and a worker added that keeps running clean halves it again.
+/// worker that lost its core). Frequent stalls mean a busy machine: the workers are halved. Now and then a worker is
+/// late on any machine (measured: a few milliseconds about once in a hundred dispatches on an idle one, where the
+/// workers still save far more than that); those change nothing. A worker is added back after a run of clean
+/// dispatches; a machine that stays busy stalls again soon after each one added, so each such halving doubles the run
+/// needed before the next (up to about a minute of steps), and a worker added that keeps running clean halves it again.
 /// </summary>
 public sealed class WorkerBudget
 {
-    /// <summary>A stall within this many dispatches of the one before confirms a busy machine.</summary>
+    /// <summary>This many stalls within <see cref="StallWindow"/> dispatches mean a busy machine.</summary>
+    public const int StallsToHalve = 4;
+
     public const int StallWindow = 64;
 
     public const int CleanDispatchesToGrow = 256;
@@ -228,30 +231,39 @@ public sealed class WorkerBudget
     private const int MostCleanDispatchesToGrow = 256 * 64;
 
     private readonly int workers;
+    // The dispatch numbers of the last stalls but one: with the next, StallsToHalve of them.
+    private readonly long[] recentStalls = new long[StallsToHalve - 1];
+    private int nextStall;
+    private long dispatches;
     private int cleanDispatches;
     private int growAfter = CleanDispatchesToGrow;
     private bool grewSinceStall;
-    private int sinceStall = int.MaxValue;
 
     public WorkerBudget(int workers)
     {
         this.workers = Math.Max(0, workers);
         Active = this.workers;
+        Array.Fill(recentStalls, long.MinValue / 2);
     }
 
     public int Active { get; private set; }
 
     public void Record(bool stalled)
     {
+        dispatches++;
         if (stalled)
         {
-            var confirmed = sinceStall <= StallWindow;
-            sinceStall = 0;
-            if (!confirmed)
+            // The slot about to be written holds the oldest of the last StallsToHalve stalls, this one included.
+            var frequent = dispatches - recentStalls[nextStall] < StallWindow;
+            recentStalls[nextStall] = dispatches;
+            nextStall = (nextStall + 1) % recentStalls.Length;
+            cleanDispatches = 0;
+            if (!frequent)
             {
                 return;
             }
 
+            Array.Fill(recentStalls, long.MinValue / 2);
             Active /= 2;
             if (grewSinceStall)
             {
@@ -259,13 +271,7 @@ public sealed class WorkerBudget
             }
 
             grewSinceStall = false;
-            cleanDispatches = 0;
             return;
-        }
-
-        if (sinceStall < int.MaxValue)
-        {
-            sinceStall++;
         }
 
         if (++cleanDispatches < growAfter)

@@ -32,24 +32,28 @@ public sealed class BatchRunnerTests
         Assert.All(works, w => Assert.Equal(300 * 997, w.Inner));
     }
 
-    // A collection or a first compile pauses the whole process now and then; only stalls close together mean a busy machine.
+    // A worker is late now and then on any machine; only stalls that keep coming mean a busy one.
     [Fact]
-    public void Lone_stalls_keep_every_worker_and_stalls_close_together_halve_them()
+    public void Occasional_stalls_keep_every_worker_and_frequent_ones_halve_them()
     {
         var budget = new WorkerBudget(7);
-        for (var round = 0; round < 50; round++)
+        var gap = (WorkerBudget.StallWindow / (WorkerBudget.StallsToHalve - 1)) + 1;
+        for (var round = 0; round < 200; round++)
         {
-            Record(budget, WorkerBudget.StallWindow + 1, stalled: false);
+            Record(budget, gap - 1, stalled: false);
             budget.Record(stalled: true);
         }
 
         Assert.Equal(7, budget.Active);
 
-        Record(budget, WorkerBudget.StallWindow - 1, stalled: false);
-        budget.Record(stalled: true);
+        Record(budget, WorkerBudget.StallWindow, stalled: false);
+        Record(budget, WorkerBudget.StallsToHalve, stalled: true);
         Assert.Equal(3, budget.Active);
-        budget.Record(stalled: true);
-        budget.Record(stalled: true);
+
+        // Each halving needs its own run of stalls.
+        Record(budget, WorkerBudget.StallsToHalve - 1, stalled: true);
+        Assert.Equal(3, budget.Active);
+        Record(budget, WorkerBudget.StallsToHalve + 1, stalled: true);
         Assert.Equal(0, budget.Active);
     }
 
@@ -57,17 +61,14 @@ public sealed class BatchRunnerTests
     public void Benched_workers_come_back_one_per_clean_run_and_a_busy_machine_doubles_the_run()
     {
         var budget = new WorkerBudget(4);
-        budget.Record(stalled: true);
-        budget.Record(stalled: true);
-        budget.Record(stalled: true);
+        Record(budget, 2 * WorkerBudget.StallsToHalve, stalled: true);
         Assert.Equal(1, budget.Active);
 
         Record(budget, WorkerBudget.CleanDispatchesToGrow, stalled: false);
         Assert.Equal(2, budget.Active);
 
         // It stalls again soon after the worker came back: the next one waits twice as long.
-        budget.Record(stalled: true);
-        budget.Record(stalled: true);
+        Record(budget, WorkerBudget.StallsToHalve, stalled: true);
         Assert.Equal(1, budget.Active);
         Record(budget, (2 * WorkerBudget.CleanDispatchesToGrow) - 1, stalled: false);
         Assert.Equal(1, budget.Active);
