@@ -56,6 +56,7 @@ public sealed partial class CrowdSolver
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         var maxReach = 0f;
+        var minReach = float.PositiveInfinity;
         triggerSphereCount = 0;
         anyContactEvents = false;
         var flags = spFlags;
@@ -78,11 +79,13 @@ public sealed partial class CrowdSolver
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
             maxReach = Math.Max(maxReach, spRadius[i] + spMargin[i]);
+            minReach = Math.Min(minReach, spRadius[i] + spMargin[i]);
         }
 
         if (min.X > max.X)
         {
             gridX = gridY = gridZ = 0;
+            gridSplit = false;
             return;
         }
 
@@ -173,6 +176,8 @@ public sealed partial class CrowdSolver
             cellInfo[k] = new Vector4(spRadius[j], spGrowth[j], dynamic ? spInvMass[j] : 0f, dynamic ? 1f : 0f);
             cellLayer[k] = spLayer[j] & 31;
         }
+
+        BuildSplitGrid(min, max, minReach, maxReach, solidCount);
     }
 
     private int CellOf(Vector3 p)

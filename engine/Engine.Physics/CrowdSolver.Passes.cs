@@ -310,30 +310,41 @@ public sealed partial class CrowdSolver
         {
             var p = s.spPos[i];
             var reach = s.spRadius[i] + s.spMargin[i];
-            var layer = s.spLayer[i];
-            var packed = s.cellPacked;
-            var items = s.cellItems;
-            var starts = s.cellStart;
-            var contacts = s.contactSlots;
-            var gx = s.gridX;
-            var gy = s.gridY;
-            var inv = s.inverseCell;
-            var lo = (p - s.gridMin - new Vector3(reach + s.gridReach)) * inv;
-            var hi = (p - s.gridMin + new Vector3(reach + s.gridReach)) * inv;
+            var mask = s.LayerMasks[s.spLayer[i] & 31];
             var count = 0;
+            if (s.gridSplit)
+            {
+                var small = s.smallPart;
+                var large = s.largePart;
+                count = Scan(i, p, reach, mask, baseIndex, count, found, small.Start, small.X, small.Y, small.Z, small.Min, small.Inverse, small.Reach, s.splitPacked, s.splitItems, s.splitLayer);
+                count = Scan(i, p, reach, mask, baseIndex, count, found, large.Start, large.X, large.Y, large.Z, large.Min, large.Inverse, large.Reach, s.splitPacked, s.splitItems, s.splitLayer);
+            }
+            else
+            {
+                count = Scan(i, p, reach, mask, baseIndex, count, found, s.cellStart, s.gridX, s.gridY, s.gridZ, s.gridMin, s.inverseCell, s.gridReach, s.cellPacked, s.cellItems, s.cellLayer);
+            }
+
+            s.spNeighbourCount[i] = (byte)count;
+            return count;
+        }
+
+        private int Scan(int i, Vector3 p, float reach, uint mask, int baseIndex, int count, Span<int> found, int[] starts, int gx, int gy, int gz, Vector3 gridMin, float inv, float gridReach, Vector4[] packed, int[] items, int[] layers)
+        {
+            var contacts = s.contactSlots;
+            var lo = (p - gridMin - new Vector3(reach + gridReach)) * inv;
+            var hi = (p - gridMin + new Vector3(reach + gridReach)) * inv;
             var x0 = CellIndex(lo.X, gx - 1);
             var x1 = CellIndex(hi.X, gx - 1);
             var y0 = CellIndex(lo.Y, gy - 1);
             var y1 = CellIndex(hi.Y, gy - 1);
-            var z0 = CellIndex(lo.Z, s.gridZ - 1);
-            var z1 = CellIndex(hi.Z, s.gridZ - 1);
-            var mask = s.LayerMasks[layer & 31];
+            var z0 = CellIndex(lo.Z, gz - 1);
+            var z1 = CellIndex(hi.Z, gz - 1);
 
             // Cell starts and items come from the grid built this step, so every index below is in range.
             ref var packed0 = ref MemoryMarshal.GetArrayDataReference(packed);
             ref var items0 = ref MemoryMarshal.GetArrayDataReference(items);
             ref var starts0 = ref MemoryMarshal.GetArrayDataReference(starts);
-            ref var layers0 = ref MemoryMarshal.GetArrayDataReference(s.cellLayer);
+            ref var layers0 = ref MemoryMarshal.GetArrayDataReference(layers);
             ref var slot0 = ref contacts[baseIndex];
             var probe = new Vector4(p, 0f);
             for (var z = z0; z <= z1; z++)
@@ -371,7 +382,6 @@ public sealed partial class CrowdSolver
                 }
             }
 
-            s.spNeighbourCount[i] = (byte)count;
             return count;
         }
 
@@ -383,7 +393,7 @@ public sealed partial class CrowdSolver
             var cap = s.MaxSeparationSpeed * dt;
             var boxCap = s.MaxBoxPushSpeed * dt;
             var pos = s.spPos;
-            var info = s.cellInfo;
+            var info = s.gridSplit ? s.splitInfo : s.cellInfo;
             var contacts = s.contactSlots;
             var previous = s.contactSlotsPrev;
             var p = pos[i];

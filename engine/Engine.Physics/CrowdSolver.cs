@@ -276,6 +276,10 @@ public sealed partial class CrowdSolver
         {
             Array.Resize(ref cellStart, cells);
         }
+
+        EnsureSplitItems(spPos.Length);
+        smallPart.Reserve(cells);
+        largePart.Reserve(cells);
     }
 
     public int BoxCount => boxCount;

@@ -14,7 +14,8 @@ namespace Pawmarch.Bench.Physics;
 /// with equal masses (m = 8r³, 1 kg at r 0.5), friction 0.6 and rotation locked: a crowd flowing down a corridor
 /// past boxes sliding across it, a crowd pressed to a centre, a pile that falls and settles, a pressed crowd of
 /// mixed sizes (a fifth three times larger), a crowd pressed through a 3 m gap in a 0.5 m wall. Step p50/p95, bytes per step and, at the end, the overlap of touching
-/// pairs, units lost (out of the floor, past a side wall, or across the gap's wall beside the gap) and bodies awake.
+/// pairs, the 99th percentile of the units' speeds (a crowd that boils), units lost (out of the floor, past a side
+/// wall, or across the gap's wall beside the gap) and bodies awake.
 /// Args: [units] [warm-up steps] [measured steps] [scenes, comma-separated].
 /// </summary>
 public sealed class PhysicsScenesProbe : IBenchProbe
@@ -35,8 +36,8 @@ public sealed class PhysicsScenesProbe : IBenchProbe
         Console.WriteLine($"{n:N0} units, {warm} warm-up and {steps} measured steps of {Dt} s; parallel: {BatchRunner.Shared.WorkerCount} workers + the main thread; " +
             $"{Environment.ProcessorCount} cores, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at the start");
         Console.WriteLine();
-        Console.WriteLine("| scene | engine | step p50 / p95 ms | ours / Jitter2 (p50) | bytes/step | mean overlap m | deepest m | deep pairs | lost | awake at end |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| scene | engine | step p50 / p95 ms | ours / Jitter2 (p50) | bytes/step | mean overlap m | deepest m | deep pairs | p99 speed m/s | lost | awake at end |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var scene in scenes)
         {
             var jitter = Run(scene, new JitterEngine(), n, warm, steps);
@@ -45,10 +46,10 @@ public sealed class PhysicsScenesProbe : IBenchProbe
             foreach (var (label, r) in new[] { ("ours, 1 thread", one), ("ours, parallel", many), ("Jitter2, 1 thread", jitter) })
             {
                 Console.WriteLine($"| {scene} | {label} | {r.P50:0.000} / {r.P95:0.000} | {(label.StartsWith("Jitter2") ? "—" : (r.P50 / jitter.P50).ToString("0.000"))} | " +
-                    $"{r.Bytes:0} | {r.MeanOverlap:0.0000} | {r.DeepestOverlap:0.000} | {r.DeepShare:P1} | {r.Lost} | {r.Awake} |");
+                    $"{r.Bytes:0} | {r.MeanOverlap:0.0000} | {r.DeepestOverlap:0.000} | {r.DeepShare:P1} | {r.P99Speed:0.00} | {r.Lost} | {r.Awake} |");
                 if (r.MovingP50 > 0)
                 {
-                    Console.WriteLine($"| {scene}, while falling | {label} | {r.MovingP50:0.000} / — | settled / falling: {r.P50 / r.MovingP50:0.000} | | | | | | |");
+                    Console.WriteLine($"| {scene}, while falling | {label} | {r.MovingP50:0.000} / — | settled / falling: {r.P50 / r.MovingP50:0.000} | | | | | | | |");
                 }
             }
         }
@@ -259,6 +260,16 @@ public sealed class PhysicsScenesProbe : IBenchProbe
         }
 
         Overlaps(pos, radii, result);
+
+        // A crowd that holds its spacing by boiling is not holding it.
+        var speeds = new float[n];
+        for (var i = 0; i < n; i++)
+        {
+            speeds[i] = e.Velocity(i).Length();
+        }
+
+        Array.Sort(speeds);
+        result.P99Speed = speeds[Math.Min(n - 1, n * 99 / 100)];
         result.Awake = e.Awake;
         e.Dispose();
         return result;
@@ -359,6 +370,7 @@ public sealed class PhysicsScenesProbe : IBenchProbe
         public double MeanOverlap;
         public double DeepestOverlap;
         public double DeepShare;
+        public double P99Speed;
         public int Lost;
         public int Awake;
     }
