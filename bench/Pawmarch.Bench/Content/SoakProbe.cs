@@ -56,6 +56,7 @@ public sealed class SoakProbe : IBenchProbe
         var wall = Stopwatch.StartNew();
         Exception? failure = null;
         var cpu = 0.0;
+        var physics = default(Engine.Physics.PhysicsTimings);
         HeadlessHost? host = null;
         try
         {
@@ -115,6 +116,11 @@ public sealed class SoakProbe : IBenchProbe
         {
             wall.Stop();
             cpu = ThreadCpuSeconds() - cpuAtStart;
+            if (host != null)
+            {
+                physics = Engine.Physics.PhysicsWorld.Of(host.Runtime).Timings;
+            }
+
             host?.Dispose();
             Log.Written -= OnLog;
             TryDelete(data);
@@ -129,6 +135,7 @@ public sealed class SoakProbe : IBenchProbe
         Console.WriteLine($"levels per second {results.Count / seconds:0.00} (after level {FirstMeasuredLevel}: {(results.Count - FirstMeasuredLevel) / (seconds - wallAtFirst.TotalSeconds):0.00})");
         Console.WriteLine($"game time {gameSeconds:0} s in all ({played:0} s of it in play): {gameSeconds / seconds:0.0}× real time (target 60×)");
         var frames = Math.Max(1, host?.FramesRun ?? 1);
+        Console.WriteLine($"physics {physics.TotalMilliseconds / 1000:0.0} s of the wall time ({physics.TotalMilliseconds / 10 / seconds:0} %) over {physics.Steps:N0} steps: jointed backend {physics.JointedMilliseconds / 1000:0.0} s, crowd solver {physics.SolverMilliseconds / 1000:0.0} s, the rest (changes, sync, pairing, callbacks) {(physics.TotalMilliseconds - physics.JointedMilliseconds - physics.SolverMilliseconds) / 1000:0.0} s");
         Console.WriteLine($"stepping thread CPU {cpu:0.0} s: {gameSeconds / cpu:0.0}× real time per CPU second of the stepping thread (what a free core would give)");
         Console.WriteLine($"allocated {(GC.GetTotalAllocatedBytes(precise: true) - allocatedAtStart) / (double)frames:0} bytes per frame on all threads; collections gen0 {GC.CollectionCount(0) - collectionsAtStart.Item1}, gen1 {GC.CollectionCount(1) - collectionsAtStart.Item2}, gen2 {GC.CollectionCount(2) - collectionsAtStart.Item3} ({probeCollections} of each the probe's own full collections at the level ends)");
         var (drift, sameArea) = MemoryReport(results, memory, levels);

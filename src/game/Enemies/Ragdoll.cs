@@ -57,7 +57,7 @@ public sealed class RagdollBones
 /// <summary>
 /// A soldier's body: animated (kinematic bones without colliders, drawn as the soldier's mesh) or limp (bones with
 /// gravity and colliders, drawn as boxes). Animated bones keep out of the jointed physics, so standing soldiers
-/// cost next to nothing.
+/// cost next to nothing; so do the bones of a settled body, which hold the pose it fell in.
 /// </summary>
 public class Ragdoll : Component
 {
@@ -82,9 +82,13 @@ public class Ragdoll : Component
 
     public bool IsAnimated { get; private set; } = true;
 
+    /// <summary>Limp and out of the physics: the bones hold their pose and keep their boxes until animated again.</summary>
+    public bool IsSettled { get; private set; }
+
     public void Toggle(bool isEnabled)
     {
         IsAnimated = isEnabled;
+        IsSettled = false;
         foreach (var body in RagdollBodies)
         {
             body.IsKinematic = isEnabled;
@@ -130,6 +134,41 @@ public class Ragdoll : Component
 
         var d = direction.LengthSquared() > 1e-12f ? Vector3.Normalize(direction) : Vector3.UnitZ;
         RagdollBodies[0].AddVelocityChangeAtPosition(d * PushCoef * pushForce, point);
+    }
+
+    /// <summary>True while any bone of the limp body moves faster than <paramref name="speed"/> (m/s).</summary>
+    public bool IsMovingFasterThan(float speed)
+    {
+        foreach (var body in RagdollBodies)
+        {
+            if (body.Velocity.LengthSquared() > speed * speed)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Takes a limp body out of the physics where it lies: its bones hold still, with their boxes shown.</summary>
+    public void Settle()
+    {
+        if (IsAnimated || IsSettled)
+        {
+            return;
+        }
+
+        IsSettled = true;
+        foreach (var collider in Colliders)
+        {
+            collider.Enabled = false;
+        }
+
+        foreach (var body in RagdollBodies)
+        {
+            body.UseGravity = false;
+            body.IsKinematic = true;
+        }
     }
 
     protected override void Start()

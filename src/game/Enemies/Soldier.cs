@@ -64,6 +64,12 @@ public class Soldier : View
     /// <summary>Seconds the body lies before it shrinks.</summary>
     public float DeathDelayTime { get; set; } = 1.2f;
 
+    /// <summary>
+    /// A body slower than this (m/s, every bone) when it starts to shrink leaves the physics and shrinks where it
+    /// lies; a faster one (still flying or tumbling) shrinks as it moves.
+    /// </summary>
+    public float SettleSpeed { get; set; } = 1f;
+
     public float CurrentSpeed => currentSpeed;
 
     public bool IsDeadly => DeathCollider.Enabled;
@@ -154,6 +160,11 @@ public class Soldier : View
     public IEnumerator DieAfterDelay()
     {
         yield return new WaitForSeconds(DeathDelayTime);
+        if (!Ragdoll.IsMovingFasterThan(SettleSpeed))
+        {
+            Ragdoll.Settle();
+        }
+
         var pelvis = Ragdoll.RagdollBones.Pelvis;
         pelvis.ScaleTo(0f, 0.5f).SetEase(Ease.OutSine).SetTarget(this).OnComplete(() => SceneObject.Destroy(SceneObject));
     }

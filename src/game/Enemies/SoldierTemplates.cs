@@ -48,7 +48,8 @@ public static class SoldierTemplates
         ragdoll.Animator = animator;
         ragdoll.AnimatedLook = look;
         ragdoll.RagdollBones = RagdollBones.From(rig);
-        ragdoll.BoneLooks.AddRange(rig.Pelvis.GetComponentsInChildren<MeshRenderer>());
+        // The boxes start hidden, so they are gathered with the inactive ones: left out, a limp soldier showed nothing.
+        ragdoll.BoneLooks.AddRange(rig.Pelvis.GetComponentsInChildren<MeshRenderer>(includeInactive: true));
 
         var soldier = root.AddComponent<Soldier>();
         soldier.Animator = animator;

@@ -40,6 +40,47 @@ public sealed class FinishAndSoldiersTests
         Assert.Empty(world.Errors);
     }
 
+    // When it starts to shrink, a body lying still leaves the physics and shrinks where it lies, boxes shown; one
+    // still flying (a short delay, a full push) keeps falling as it shrinks.
+    [Theory]
+    [InlineData(1.2f, 0f, true)]
+    [InlineData(0.1f, 100f, false)]
+    public void A_fallen_body_that_lies_still_leaves_the_physics_as_it_shrinks(float delay, float force, bool settles)
+    {
+        using var world = GameWorld.Start(Area("""[ { "z": 60, "count": 1, "distanceToRun": 12 } ]"""));
+        var soldier = Assert.Single(world.All<Soldier>());
+        var physics = Engine.Physics.PhysicsWorld.Of(world.Host.Runtime);
+        soldier.DeathDelayTime = delay;
+        soldier.Force = force;
+        soldier.PushRagdoll(soldier.Transform.Position - Vector3.UnitZ);
+        soldier.StartRoutine(soldier.DieAfterDelay());
+        world.Run(5);
+        Assert.Equal(11, physics.JointedBodyCount);
+
+        world.Run((int)(delay * 60f) + 2);
+        var pelvis = soldier.Ragdoll.RagdollBones.Pelvis;
+        var at = pelvis.Position;
+        world.Run(10);
+        Assert.False(soldier.IsDestroyed);
+        Assert.Equal(settles, soldier.Ragdoll.IsSettled);
+        Assert.Equal(settles ? 0 : 11, physics.JointedBodyCount);
+        var boxes = soldier.Ragdoll.RagdollBones.Pelvis.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+        Assert.Equal(12, boxes.Count); // eleven bones and the helmet
+        Assert.All(boxes, look => Assert.True(look.Enabled, $"{look.SceneObject.Name} is hidden on a limp body"));
+        Assert.False(soldier.Ragdoll.AnimatedLook!.Enabled);
+        if (settles)
+        {
+            Assert.Equal(at, pelvis.Position);
+        }
+        else
+        {
+            Assert.True(Vector3.Distance(at, pelvis.Position) > 0.05f, $"the flying body stopped at {pelvis.Position}");
+        }
+
+        Assert.True(world.RunUntil(() => soldier.IsDestroyed, 120));
+        Assert.Empty(world.Errors);
+    }
+
     [Fact]
     public void A_soldier_faster_than_the_crowd_is_never_caught()
     {
