@@ -6,14 +6,24 @@ namespace Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     // Crowd bodies at the root of the hierarchy touch only their own subtree while synced, so they are synced in
-    // batches on the solver's workers; bodies under a parent are synced on this thread, after them.
+    // batches on the solver's workers. So are bodies under a parent when no body the physics moves is above them: once
+    // their parents are refreshed on this thread, a body's sync reads the chain above and writes only its own subtree
+    // (a crowd's units under its object, which carries the crowd's kinematic trigger). The rest are synced on this
+    // thread, after them.
     private readonly List<RigidBody> crowdRoots = new();
+    private readonly List<RigidBody> crowdUnder = new();
+    private readonly List<Transform> crowdUnderParents = new();
+    private readonly List<Transform> distinctParents = new();
     private readonly List<RigidBody> crowdNested = new();
     private readonly List<Collider> looseColliders = new();
+    private readonly Dictionary<Transform, RigidBody> bodyAt = new();
+    private readonly HashSet<Transform> parentSet = new();
     private bool layoutChanged = true;
     private volatile bool reparented;
     private SyncInWork? syncInWork;
     private SyncOutWork? syncOutWork;
+    private SyncInWork? syncInUnderWork;
+    private SyncOutWork? syncOutUnderWork;
 
     /// <summary>Sorts the registry into what each sync pass walks; only after structural changes.</summary>
     private void RefreshLayout()
@@ -25,13 +35,42 @@ public sealed partial class PhysicsWorld
 
         layoutChanged = false;
         crowdRoots.Clear();
+        crowdUnder.Clear();
+        crowdUnderParents.Clear();
+        distinctParents.Clear();
         crowdNested.Clear();
         looseColliders.Clear();
+        bodyAt.Clear();
+        parentSet.Clear();
         foreach (var b in bodies)
         {
-            if (b.Kind == RigidBody.Backend.Crowd)
+            bodyAt[b.Transform] = b;
+        }
+
+        foreach (var b in bodies)
+        {
+            if (b.Kind != RigidBody.Backend.Crowd)
             {
-                (b.Transform.Parent == null ? crowdRoots : crowdNested).Add(b);
+                continue;
+            }
+
+            var parent = b.Transform.Parent;
+            if (parent == null)
+            {
+                crowdRoots.Add(b);
+            }
+            else if (!UnderAMovingBody(parent))
+            {
+                crowdUnder.Add(b);
+                crowdUnderParents.Add(parent);
+                if (parentSet.Add(parent))
+                {
+                    distinctParents.Add(parent);
+                }
+            }
+            else
+            {
+                crowdNested.Add(b);
             }
         }
 
@@ -42,6 +81,40 @@ public sealed partial class PhysicsWorld
                 looseColliders.Add(c);
             }
         }
+    }
+
+    // At or above t, a body whose transform the physics writes (a kinematic one only reads its own).
+    private bool UnderAMovingBody(Transform? t)
+    {
+        for (; t != null; t = t.Parent)
+        {
+            if (bodyAt.TryGetValue(t, out var b) && !b.IsKinematic)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Refreshes the parents of the bodies synced in batches, so the batches only read them. False (and the layout is
+    /// made again next step) when a body the physics moves has come above one of them since the layout was made.
+    /// </summary>
+    private bool PrepareParents()
+    {
+        foreach (var parent in distinctParents)
+        {
+            if (UnderAMovingBody(parent))
+            {
+                layoutChanged = true;
+                return false;
+            }
+
+            _ = parent.LocalToWorld;
+        }
+
+        return true;
     }
 
     private void SyncIn(float dt)
@@ -68,9 +141,20 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        syncInWork ??= new SyncInWork(this);
+        syncInWork ??= new SyncInWork(this, crowdRoots, null);
         syncInWork.Dt = dt;
         DispatchSync(crowdRoots.Count, syncInWork);
+        syncInUnderWork ??= new SyncInWork(this, crowdUnder, crowdUnderParents);
+        syncInUnderWork.Dt = dt;
+        if (PrepareParents())
+        {
+            DispatchSync(crowdUnder.Count, syncInUnderWork);
+        }
+        else
+        {
+            syncInUnderWork.Run(0, crowdUnder.Count);
+        }
+
         for (var i = 0; i < crowdNested.Count; i++)
         {
             SyncBodyIn(crowdNested[i], dt);
@@ -78,11 +162,20 @@ public sealed partial class PhysicsWorld
 
         if (reparented)
         {
-            foreach (var b in crowdRoots)
+            // Bodies that changed parent since the layout was made: synced here, and sorted again before the next step.
+            for (var i = 0; i < crowdRoots.Count; i++)
             {
-                if (b.Transform.Parent != null)
+                if (crowdRoots[i].Transform.Parent != null)
                 {
-                    SyncBodyIn(b, dt);
+                    SyncBodyIn(crowdRoots[i], dt);
+                }
+            }
+
+            for (var i = 0; i < crowdUnder.Count; i++)
+            {
+                if (crowdUnder[i].Transform.Parent != crowdUnderParents[i])
+                {
+                    SyncBodyIn(crowdUnder[i], dt);
                 }
             }
         }
@@ -169,8 +262,18 @@ public sealed partial class PhysicsWorld
 
     private void SyncOutCrowd()
     {
-        syncOutWork ??= new SyncOutWork(this);
+        syncOutWork ??= new SyncOutWork(this, crowdRoots, null);
         DispatchSync(crowdRoots.Count, syncOutWork);
+        syncOutUnderWork ??= new SyncOutWork(this, crowdUnder, crowdUnderParents);
+        if (PrepareParents())
+        {
+            DispatchSync(crowdUnder.Count, syncOutUnderWork);
+        }
+        else
+        {
+            syncOutUnderWork.Run(0, crowdUnder.Count);
+        }
+
         for (var i = 0; i < crowdNested.Count; i++)
         {
             SyncBodyOut(crowdNested[i]);
@@ -178,12 +281,19 @@ public sealed partial class PhysicsWorld
 
         if (reparented)
         {
-            // Bodies given a parent since the layout was made: synced here, and sorted again before the next step.
-            foreach (var b in crowdRoots)
+            for (var i = 0; i < crowdRoots.Count; i++)
             {
-                if (b.Transform.Parent != null)
+                if (crowdRoots[i].Transform.Parent != null)
                 {
-                    SyncBodyOut(b);
+                    SyncBodyOut(crowdRoots[i]);
+                }
+            }
+
+            for (var i = 0; i < crowdUnder.Count; i++)
+            {
+                if (crowdUnder[i].Transform.Parent != crowdUnderParents[i])
+                {
+                    SyncBodyOut(crowdUnder[i]);
                 }
             }
 
@@ -225,16 +335,16 @@ public sealed partial class PhysicsWorld
         b.SeenVersion = (b.CrowdCollider?.Transform ?? b.Transform).Version;
     }
 
-    private sealed class SyncInWork(PhysicsWorld world) : IBatchWork
+    // A body whose parent is no longer the one the layout saw (none, for a root) is left to this thread.
+    private sealed class SyncInWork(PhysicsWorld world, List<RigidBody> list, List<Transform>? parents) : IBatchWork
     {
         public float Dt { get; set; }
 
         public void Run(int start, int end)
         {
-            var list = world.crowdRoots;
             for (var i = start; i < end; i++)
             {
-                if (list[i].Transform.Parent != null)
+                if (list[i].Transform.Parent != parents?[i])
                 {
                     world.reparented = true;
                     continue;
@@ -245,14 +355,13 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private sealed class SyncOutWork(PhysicsWorld world) : IBatchWork
+    private sealed class SyncOutWork(PhysicsWorld world, List<RigidBody> list, List<Transform>? parents) : IBatchWork
     {
         public void Run(int start, int end)
         {
-            var list = world.crowdRoots;
             for (var i = start; i < end; i++)
             {
-                if (list[i].Transform.Parent != null)
+                if (list[i].Transform.Parent != parents?[i])
                 {
                     world.reparented = true;
                     continue;

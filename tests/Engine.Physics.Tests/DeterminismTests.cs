@@ -67,7 +67,8 @@ public sealed class DeterminismTests
     }
 
     // Through the components, where the sync of bodies to transforms is split over workers too: bodies at the root,
-    // bodies under a moving parent, and a body given a parent halfway must come out the same.
+    // bodies under a moving parent, and bodies given a parent, another parent (one carrying a kinematic trigger, as a
+    // crowd's object does, that later turns dynamic), none, or a body above them halfway must come out the same.
     [Fact]
     public void Bodies_synced_in_parallel_end_where_one_thread_puts_them()
     {
@@ -91,6 +92,11 @@ public sealed class DeterminismTests
         world.Physics.Crowd.Runner = runner;
         World.Box(new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60), "floor");
         var holder = new SceneObject("holder");
+        var other = new SceneObject("other holder");
+        other.AddComponent<SphereCollider>().IsTrigger = true;
+        var carrier = other.AddComponent<RigidBody>();
+        carrier.IsKinematic = true;
+        carrier.UseGravity = false;
         var random = new Random(3);
         var units = new List<RigidBody>();
         for (var i = 0; i < 400; i++)
@@ -106,12 +112,43 @@ public sealed class DeterminismTests
         }
 
         spawned = units.Select(u => u.Transform.Position).ToArray();
+        var start = spawned;
+        bool Far(int i) => new Vector2(start[i].X, start[i].Z).Length() > 7f;
+        var nested = Enumerable.Range(0, units.Count).Where(i => i % 10 == 0 && Far(i)).Take(2).ToArray();
+        var root = Enumerable.Range(0, units.Count).First(i => i % 10 != 0 && i != 1 && Far(i));
+        var changes = new[] { (Step: 30, Unit: nested[0]), (Step: 60, Unit: nested[1]), (Step: 70, Unit: root) };
+        var before = new Dictionary<int, Vector3>();
         for (var step = 0; step < 100; step++)
         {
             holder.Transform.Position = new Vector3(step * 0.01f, 0, 0);
+            if (carrier.IsKinematic)
+            {
+                other.Transform.Position = new Vector3(0, 0, step * -0.01f);
+            }
             if (step == 50)
             {
                 units[1].Transform.SetParent(holder.Transform);
+            }
+
+            if (step == 30)
+            {
+                units[nested[0]].Transform.SetParent(null);
+            }
+
+            if (step == 60)
+            {
+                units[nested[1]].Transform.SetParent(other.Transform);
+            }
+
+            if (step == 70)
+            {
+                units[root].Transform.SetParent(units[2].Transform);
+            }
+
+            if (step == 85)
+            {
+                carrier.IsKinematic = false;
+                carrier.Velocity = new Vector3(0, 0, -1);
             }
 
             foreach (var u in units)
@@ -121,6 +158,18 @@ public sealed class DeterminismTests
             }
 
             world.Step();
+
+            // A unit far out is pulled hard: in the steps after its change of parent it keeps moving, so its body is
+            // still synced out whichever pass it moved to.
+            foreach (var (at, i) in changes)
+            {
+                if (step > at && step <= at + 10)
+                {
+                    Assert.NotEqual(before[i], units[i].Transform.Position);
+                }
+
+                before[i] = units[i].Transform.Position;
+            }
         }
 
         return units.Select(u => u.Transform.Position).ToArray();
