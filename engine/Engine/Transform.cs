@@ -291,7 +291,10 @@ public sealed class Transform
             return;
         }
 
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        // Most transforms are not turned (a crowd's units, their models): scale and translation alone give the same matrix.
+        var local = localRotation == Quaternion.Identity
+            ? new Matrix4x4(localScale.X, 0f, 0f, 0f, 0f, localScale.Y, 0f, 0f, 0f, 0f, localScale.Z, 0f, localPosition.X, localPosition.Y, localPosition.Z, 1f)
+            : Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
         if (Parent == null)
         {
             localToWorld = local;
