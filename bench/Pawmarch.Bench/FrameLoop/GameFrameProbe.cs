@@ -28,7 +28,7 @@ public sealed class GameFrameProbe : IBenchProbe
         Log.ConsoleEnabled = false;
         Console.WriteLine($"{WarmFrames} warm-up frames then {frames} measured; {Environment.ProcessorCount} cores, load average {LoadAverage()} at the start");
         Console.WriteLine();
-        Console.WriteLine("| units | gate rows crossed | frame ms p50 / p95 (all) | frame ms p50 / p95 (no change) | bytes / frame p50 / max (no change) | bytes / frame mean (all) | physics ms / frame (solver) | crowd step threads | units at the end (on the floor) |");
+        Console.WriteLine("| units | gate rows crossed | frame ms p50 / p95 (all) | frame ms p50 / p95 (no change) | bytes / frame p50 / max (no change) | bytes / frame mean (all) | physics ms / frame (solver, sync in + out) | crowd step threads | units at the end (on the floor) |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
         foreach (var n in sizes)
         {
@@ -92,7 +92,7 @@ public sealed class GameFrameProbe : IBenchProbe
             Console.WriteLine($"| {n:N0} | {changes - before} | {Percentile(times, 0.5):0.00} / {Percentile(times, 0.95):0.00} | " +
                 $"{Percentile(quietTimes, 0.5):0.00} / {Percentile(quietTimes, 0.95):0.00} | " +
                 $"{Percentile(quietBytes.Select(b => (double)b).ToArray(), 0.5):0} / {(quietBytes.Length == 0 ? 0 : quietBytes.Max())} | " +
-                $"{bytes.Average():0} | {t.TotalMilliseconds / frames:0.00} ({t.SolverMilliseconds / frames:0.00} solver) | {Threads(physics)} | " +
+                $"{bytes.Average():0} | {t.TotalMilliseconds / frames:0.00} ({t.SolverMilliseconds / frames:0.00}, {(t.SyncInMilliseconds + t.SyncOutMilliseconds) / frames:0.00}) | {Threads(physics)} | " +
                 $"{crowd.PlayerUnits.Count:N0} ({OnTheFloor(crowd):0} %) |");
         }
         finally
