@@ -384,7 +384,34 @@ public sealed partial class CrowdSolver
     public bool IsSphereAsleep(int handle) => spAsleep[sphereHandles.IndexOf(handle)] != 0;
 
     /// <summary>Wakes a sleeping sphere now: its position, velocity or settings were changed from outside.</summary>
-    public void WakeSphere(int handle) => WakeAt(sphereHandles.IndexOf(handle));
+    public void WakeSphere(int handle)
+    {
+        var i = sphereHandles.IndexOf(handle);
+        if (spAsleep[i] != 0)
+        {
+            WakeWhereItSlept(i);
+        }
+
+        WakeAt(i);
+    }
+
+    /// <summary>
+    /// A sleeper changed from outside, most often moved away by its transform, may have held others up where it lay:
+    /// the sleepers around that place wake too (found through the last grid, which still has it where it slept).
+    /// </summary>
+    private void WakeWhereItSlept(int i)
+    {
+        var c = spCell[i];
+        if (gridX == 0 || (uint)c >= (uint)(gridX * gridY * gridZ))
+        {
+            wakeAll = true;
+            return;
+        }
+
+        var cell = gridMin + (new Vector3(c % gridX, (c / gridX) % gridY, c / (gridX * gridY)) * cellSize);
+        var pad = new Vector3(spRadius[i] + gridReach + 0.05f);
+        WakeInside(cell - pad, cell + new Vector3(cellSize) + pad);
+    }
 
     /// <summary>Sets the velocity and wakes the sphere.</summary>
     public void SetSphereVelocity(int handle, Vector3 velocity)

@@ -11,6 +11,7 @@ public sealed class SleepTests
         Force,
         VelocityChange,
         MovedTransform,
+        MovedAway,
         SlidingCollider,
         ThrownBall,
         FloorRemoved,
@@ -32,6 +33,7 @@ public sealed class SleepTests
     [InlineData(Disturbance.Force)]
     [InlineData(Disturbance.VelocityChange)]
     [InlineData(Disturbance.MovedTransform)]
+    [InlineData(Disturbance.MovedAway)]
     [InlineData(Disturbance.SlidingCollider)]
     [InlineData(Disturbance.ThrownBall)]
     [InlineData(Disturbance.FloorRemoved)]
@@ -57,6 +59,11 @@ public sealed class SleepTests
                 break;
             case Disturbance.MovedTransform:
                 touched.Transform.Position += new Vector3(0, 3, 0);
+                break;
+            case Disturbance.MovedAway:
+                // A unit of the bottom layer taken out from under two others: they must fall into its place.
+                Assert.InRange(touched.Transform.Position.Y, 0.4f, 0.6f);
+                touched.Transform.Position = new Vector3(-8, 0.5f, 6);
                 break;
             case Disturbance.ThrownBall:
                 ball.Velocity = new Vector3(12, 0, 0);
