@@ -15,6 +15,8 @@ public class Advertiser : IAdvertiser
     public const string MissingPlacement = "Placement was not set, using generic";
     public const string MissingRules = "The \"interstitial\" configuration is missing or broken: no interstitials are offered";
 
+    // Reused: the check runs for the whole session, once a second.
+    private readonly WaitForSeconds availabilityWait = new(1f);
     private bool warnedMissingRules;
 
     public event Action<bool>? RewardedAdAvailabilityChanged;
@@ -199,7 +201,7 @@ public class Advertiser : IAdvertiser
                 HideBanner();
             }
 
-            yield return new WaitForSeconds(1f);
+            yield return availabilityWait;
         }
     }
 }
