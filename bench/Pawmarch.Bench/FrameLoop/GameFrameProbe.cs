@@ -11,13 +11,15 @@ namespace Pawmarch.Bench.FrameLoop;
 /// wide enough to hold it, through a gate row every 8 m that alternately adds and takes the same number of units,
 /// so the crowd keeps its size. Everything a frame runs is counted (physics, the crowd's pull, movement, the
 /// animator, triggers, gates, the display). Per frame: median and p95 time, and bytes allocated on every thread,
-/// for all frames and for the frames in which the crowd did not change; the crowd step's threads as the game runs
+/// for all frames, for the frames in which the crowd did not change and (bytes) for the steady frames, ten or more
+/// after the last change; the crowd step's threads as the game runs
 /// it (the workers taking batches at the end), and the share of units standing on the floor rather than on other
 /// units. Args: [sizes] [measured frames].
 /// </summary>
 public sealed class GameFrameProbe : IBenchProbe
 {
     private const int WarmFrames = 180;
+    private const int SettleFrames = 10;
 
     public string Name => "game-frame";
 
@@ -28,7 +30,7 @@ public sealed class GameFrameProbe : IBenchProbe
         Log.ConsoleEnabled = false;
         Console.WriteLine($"{WarmFrames} warm-up frames then {frames} measured; {Environment.ProcessorCount} cores, load average {LoadAverage()} at the start");
         Console.WriteLine();
-        Console.WriteLine("| units | gate rows crossed | frame ms p50 / p95 (all) | frame ms p50 / p95 (no change) | bytes / frame p50 / max (no change) | bytes / frame mean (all) | physics ms / frame (solver, sync in + out) | crowd step threads | units at the end (on the floor) |");
+        Console.WriteLine("| units | gate rows crossed | frame ms p50 / p95 (all) | frame ms p50 / p95 (no change) | bytes / frame p50 / max (no change) / max (steady) | bytes / frame mean (all) | physics ms / frame (solver, sync in + out) | crowd step threads | units at the end (on the floor) |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
         foreach (var n in sizes)
         {
@@ -89,9 +91,14 @@ public sealed class GameFrameProbe : IBenchProbe
             var quiet = Enumerable.Range(0, frames).Where(i => !changed[i]).ToArray();
             var quietTimes = quiet.Select(i => times[i]).ToArray();
             var quietBytes = quiet.Select(i => bytes[i]).ToArray();
+
+            // Steady: no change in the frame or the SettleFrames before it (a gate's units are made, started and
+            // destroyed over the frames that follow it).
+            var steady = Enumerable.Range(0, frames).Where(i => !changed[Math.Max(0, i - SettleFrames)..(i + 1)].Contains(true)).ToArray();
+            var steadyBytes = steady.Length == 0 ? 0 : steady.Max(i => bytes[i]);
             Console.WriteLine($"| {n:N0} | {changes - before} | {Percentile(times, 0.5):0.00} / {Percentile(times, 0.95):0.00} | " +
                 $"{Percentile(quietTimes, 0.5):0.00} / {Percentile(quietTimes, 0.95):0.00} | " +
-                $"{Percentile(quietBytes.Select(b => (double)b).ToArray(), 0.5):0} / {(quietBytes.Length == 0 ? 0 : quietBytes.Max())} | " +
+                $"{Percentile(quietBytes.Select(b => (double)b).ToArray(), 0.5):0} / {(quietBytes.Length == 0 ? 0 : quietBytes.Max())} / {steadyBytes} | " +
                 $"{bytes.Average():0} | {t.TotalMilliseconds / frames:0.00} ({t.SolverMilliseconds / frames:0.00}, {(t.SyncInMilliseconds + t.SyncOutMilliseconds) / frames:0.00}) | {Threads(physics)} | " +
                 $"{crowd.PlayerUnits.Count:N0} ({OnTheFloor(crowd):0} %) |");
         }
