@@ -34,7 +34,7 @@ public class PlayerGroup : View
 
     public void CalculateTargetRadius() => TargetRadius = MathF.Sqrt(CircleCoefSize * (PlayerUnits.Count / Pi));
 
-    /// <summary>Fills the step's positions; the buffers grow and are reused, so a step allocates nothing.</summary>
+    /// <summary>Sizes the step's buffers; they grow and are reused, so a step allocates nothing.</summary>
     public void SetupArrays()
     {
         count = PlayerUnits.Count;
@@ -44,12 +44,6 @@ public class PlayerGroup : View
             positions = new Vector2[size];
             results = new Vector2[size];
         }
-
-        for (var i = 0; i < count; i++)
-        {
-            positions[i] = PlayerUnits[i].Transform.Position.ToXZVector2();
-            results[i] = Vector2.Zero;
-        }
     }
 
     public CalculateUnitForcesJob CreateJob()
@@ -57,16 +51,35 @@ public class PlayerGroup : View
         job.Center = (Root ?? Transform).Position.ToXZVector2();
         job.Force = Force;
         job.Radius = TargetRadius;
+        job.Units = PlayerUnits;
+        job.Parent = Transform;
         job.Positions = positions;
         job.Results = results;
         return job;
     }
 
+    /// <summary>
+    /// Reads the units' positions and works out their pulls on the physics workers. A unit's world position is
+    /// refreshed there from its parent, this object, refreshed here first so the workers only read it; a unit under
+    /// another parent is left to this thread.
+    /// </summary>
     public void RunJob()
     {
-        if (count > 0)
+        if (count == 0)
         {
-            BatchRunner.Shared.For(count, 64, CreateJob());
+            return;
+        }
+
+        var work = CreateJob();
+        _ = Transform.LocalToWorld;
+        BatchRunner.Shared.For(count, 64, work);
+        for (var i = 0; i < count; i++)
+        {
+            if (float.IsNaN(positions[i].X))
+            {
+                positions[i] = PlayerUnits[i].Transform.Position.ToXZVector2();
+                work.Execute(i);
+            }
         }
     }
 
@@ -133,6 +146,12 @@ public sealed class CalculateUnitForcesJob : IBatchWork
 
     public float Radius { get; set; }
 
+    /// <summary>The units whose positions <see cref="Run"/> reads; none: <see cref="Positions"/> are filled already.</summary>
+    public List<PlayerUnit>? Units { get; set; }
+
+    /// <summary>Units under this parent are read in <see cref="Run"/>; the others are marked NaN for the caller.</summary>
+    public Transform? Parent { get; set; }
+
     public Vector2[] Positions { get; set; } = [];
 
     public Vector2[] Results { get; set; } = [];
@@ -141,8 +160,21 @@ public sealed class CalculateUnitForcesJob : IBatchWork
 
     public void Run(int start, int end)
     {
+        var units = Units;
         for (var i = start; i < end; i++)
         {
+            if (units != null)
+            {
+                var t = units[i].Transform;
+                if (t.Parent != Parent)
+                {
+                    Positions[i] = new Vector2(float.NaN);
+                    continue;
+                }
+
+                Positions[i] = t.Position.ToXZVector2();
+            }
+
             Execute(i);
         }
     }
