@@ -120,6 +120,39 @@ internal sealed class JitterBackend(PhysicsLayers layers) : IJointedBackend
         }
     }
 
+    /// <summary>
+    /// A world emptied of its bodies keeps the tree and arrays a crowd of them grew it to. Once that crowd has gone it
+    /// is made anew, so a run's memory follows the bodies on the screen rather than the most it ever held; the
+    /// mirrors wait outside it until bodies come again.
+    /// </summary>
+    private void ReleaseIfGrown()
+    {
+        if (world!.DynamicTree.Nodes.Length <= DynamicTree.InitialSize)
+        {
+            return;
+        }
+
+        foreach (var m in mirrored)
+        {
+            if (m.Body != null)
+            {
+                shapeLayers.Remove(m.Shape!.Shape);
+                m.Body = null;
+                m.Shape = null;
+            }
+        }
+
+        world.Dispose();
+        world = null;
+        Open();
+        states.TrimExcess();
+        shapeLayers.TrimExcess();
+        jointStates.TrimExcess();
+        joinedPairs.TrimExcess();
+        mirrors.TrimExcess();
+        mirrored.TrimExcess();
+    }
+
     private bool Reaches(int layer) => ((reach >> (layer & 31)) & 1u) != 0;
 
     private void CountOnLayer(ShapeLayer s, int change)
@@ -458,6 +491,7 @@ internal sealed class JitterBackend(PhysicsLayers layers) : IJointedBackend
 
         if (bodies.Count == 0)
         {
+            ReleaseIfGrown();
             return;
         }
 

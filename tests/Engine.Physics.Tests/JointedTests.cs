@@ -210,6 +210,36 @@ public sealed class JointedTests : IDisposable
         Assert.InRange(rig.Pelvis.Transform.Position.Y, 0f, 0.6f);
     }
 
+    // Fifty limp ragdolls grow the jointed world past its first size; once they are gone it is made anew, and a
+    // ragdoll that comes later still lands on the platform, which stands in the new world.
+    [Fact]
+    public void After_a_crowd_of_ragdolls_has_gone_a_later_one_still_lands_on_the_platform()
+    {
+        World.Box(new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), "platform");
+        var holders = new List<SceneObject>();
+        for (var i = 0; i < 50; i++)
+        {
+            var holder = new SceneObject("soldier " + i);
+            RagdollRig.Build(new Vector3((i % 10 * 3f) - 15f, 1f, (i / 10 * 3f) - 7f), parent: holder.Transform, kinematic: false);
+            holders.Add(holder);
+        }
+
+        world.Step(30);
+        Assert.Equal(550, world.Physics.JointedBodyCount);
+        foreach (var holder in holders)
+        {
+            SceneObject.Destroy(holder);
+        }
+
+        world.Step(3);
+        Assert.Equal(0, world.Physics.JointedBodyCount);
+
+        var rig = RagdollRig.Build(new Vector3(0, 1.5f, 0), kinematic: false);
+        world.Step(120);
+        Assert.Equal(11, world.Physics.JointedBodyCount);
+        Assert.InRange(rig.Pelvis.Transform.Position.Y, 0f, 0.6f);
+    }
+
     private void KeepBonesToTheGround()
     {
         for (var layer = 0; layer < PhysicsLayers.Count; layer++)

@@ -46,6 +46,7 @@ public sealed class SoakProbe : IBenchProbe
         Console.WriteLine($"soak: {levels} levels by the autopilot, headless on the host clock; {Environment.ProcessorCount} cores, load average {LoadAverage()} at the start");
         var results = new List<AutopilotResult>();
         var memory = new List<long>();
+        var scene = new List<(int Components, int Units, int Soldiers)>();
         var measuring = TimeSpan.Zero;
         var probeCollections = 0;
         var wallAtFirst = TimeSpan.Zero;
@@ -70,6 +71,7 @@ public sealed class SoakProbe : IBenchProbe
                 if (results.Count < FirstMeasuredLevel)
                 {
                     memory.Add(0);
+                    scene.Add(default);
                     return;
                 }
 
@@ -78,6 +80,7 @@ public sealed class SoakProbe : IBenchProbe
                 var from = Stopwatch.GetTimestamp();
                 var before = GC.CollectionCount(2);
                 memory.Add(SettledMemory());
+                scene.Add(LiveScene());
                 probeCollections += GC.CollectionCount(2) - before;
                 measuring += Stopwatch.GetElapsedTime(from);
                 if (results.Count == FirstMeasuredLevel)
@@ -87,7 +90,7 @@ public sealed class SoakProbe : IBenchProbe
 
                 if (results.Count % 10 == 0)
                 {
-                    Console.WriteLine($"  {results.Count,4} levels  {(wall.Elapsed - measuring).TotalSeconds,7:0.0} s wall  {host!.FramesRun / 60.0,8:0} s game  {memory[^1] / 1048576.0,6:0.00} MB managed ({r.AreaId})");
+                    Console.WriteLine($"  {results.Count,4} levels  {(wall.Elapsed - measuring).TotalSeconds,7:0.0} s wall  {host!.FramesRun / 60.0,8:0} s game  {memory[^1] / 1048576.0,6:0.00} MB managed ({r.AreaId}; {scene[^1].Components:N0} components, {scene[^1].Units} units, {scene[^1].Soldiers} soldiers)");
                 }
             };
             Engine.HouseAds.HouseAdNetwork.Of(host.Runtime).AutoModeOverride = Engine.HouseAds.HouseAdAutoMode.Watch;
@@ -131,6 +134,10 @@ public sealed class SoakProbe : IBenchProbe
         var played = results.Sum(r => r.Seconds);
         Console.WriteLine();
         Console.WriteLine($"levels played {results.Count} of {levels}: {results.Count(r => r.Won)} won, {results.Count(r => !r.Won)} lost; last level number {results.LastOrDefault()?.Number}");
+        foreach (var lost in results.Where(r => !r.Won))
+        {
+            Console.WriteLine($"  lost: level {lost.Number} ({lost.AreaId}), final crowd {lost.FinalCrowd}, {lost.Seconds:0.0} s");
+        }
         Console.WriteLine($"wall time {seconds:0.0} s for {host?.FramesRun ?? 0:N0} frames ({seconds * 1000 / Math.Max(1, host?.FramesRun ?? 1):0.000} ms per frame)");
         Console.WriteLine($"levels per second {results.Count / seconds:0.00} (after level {FirstMeasuredLevel}: {(results.Count - FirstMeasuredLevel) / (seconds - wallAtFirst.TotalSeconds):0.00})");
         Console.WriteLine($"game time {gameSeconds:0} s in all ({played:0} s of it in play): {gameSeconds / seconds:0.0}× real time (target 60×)");
@@ -139,6 +146,7 @@ public sealed class SoakProbe : IBenchProbe
         Console.WriteLine($"stepping thread CPU {cpu:0.0} s: {gameSeconds / cpu:0.0}× real time per CPU second of the stepping thread (what a free core would give)");
         Console.WriteLine($"allocated {(GC.GetTotalAllocatedBytes(precise: true) - allocatedAtStart) / (double)frames:0} bytes per frame on all threads; collections gen0 {GC.CollectionCount(0) - collectionsAtStart.Item1}, gen1 {GC.CollectionCount(1) - collectionsAtStart.Item2}, gen2 {GC.CollectionCount(2) - collectionsAtStart.Item3} ({probeCollections} of each the probe's own full collections at the level ends)");
         var (drift, sameArea) = MemoryReport(results, memory, levels);
+        var beyondScene = BeyondSceneReport(memory, scene, levels);
         if (sampler != null)
         {
             Console.WriteLine("allocations sampled by type (about one sample per 100 KB):");
@@ -166,6 +174,7 @@ public sealed class SoakProbe : IBenchProbe
             ($"{levels} levels played", results.Count == levels),
             ("same-area memory within 10 %", Math.Abs(sameArea) <= 10),
             ($"level {FirstMeasuredLevel} to {levels} memory within 10 %", Math.Abs(drift) <= 10),
+            ("memory beyond the live scene within 10 %", Math.Abs(beyondScene) <= 10),
             ("60× real time", gameSeconds / seconds >= 60),
         };
         Console.WriteLine($"load average {LoadAverage()} at the end");
@@ -224,6 +233,46 @@ public sealed class SoakProbe : IBenchProbe
             : $"  largest same-area drift {worst:+0.0;-0.0} % over {pairs} areas (limit ±10 %)");
         return (drift, pairs == 0 ? double.NaN : worst);
     }
+
+    /// <summary>
+    /// What the level on the screen holds is live, not kept: its components (a crowd of 1,700 units and a few hundred
+    /// soldiers weigh megabytes). Memory is fitted against the live components over the run; what the fit leaves
+    /// (memory less the components' share) is compared between the first ten measured levels and the last ten.
+    /// </summary>
+    private static double BeyondSceneReport(List<long> memory, List<(int Components, int Units, int Soldiers)> scene, int levels)
+    {
+        if (memory.Count < levels || levels < FirstMeasuredLevel + 20)
+        {
+            Console.WriteLine("memory beyond the live scene: the run is too short to compare (fewer than 30 levels)");
+            return double.NaN;
+        }
+
+        var from = FirstMeasuredLevel - 1;
+        var n = levels - from;
+        double sx = 0, sy = 0, sxx = 0, sxy = 0;
+        for (var i = from; i < levels; i++)
+        {
+            double x = scene[i].Components, y = memory[i];
+            sx += x;
+            sy += y;
+            sxx += x * x;
+            sxy += x * y;
+        }
+
+        var slope = ((n * sxy) - (sx * sy)) / Math.Max(1e-9, (n * sxx) - (sx * sx));
+        double Beyond(int i) => memory[i] - (slope * scene[i].Components);
+        var early = Enumerable.Range(from, 10).Average(Beyond);
+        var late = Enumerable.Range(levels - 10, 10).Average(Beyond);
+        var drift = (late - early) * 100.0 / early;
+        Console.WriteLine($"memory beyond the live scene: {slope:0} bytes per live component (fitted over levels {FirstMeasuredLevel}-{levels}); the rest {early / 1048576.0:0.00} MB over levels {FirstMeasuredLevel}-{FirstMeasuredLevel + 9}, {late / 1048576.0:0.00} MB over levels {levels - 9}-{levels} ({drift:+0.0;-0.0} %, limit ±10 %)");
+        Console.WriteLine($"  live scene at level {FirstMeasuredLevel}: {scene[from].Components:N0} components, {scene[from].Units} units, {scene[from].Soldiers} soldiers; at level {levels}: {scene[levels - 1].Components:N0}, {scene[levels - 1].Units}, {scene[levels - 1].Soldiers}");
+        return drift;
+    }
+
+    private static (int Components, int Units, int Soldiers) LiveScene() =>
+        (SceneObject.FindObjectsOfType<Component>(includeInactive: true).Count,
+         SceneObject.FindObjectsOfType<PlayerUnit>(includeInactive: true).Count,
+         SceneObject.FindObjectsOfType<Soldier>(includeInactive: true).Count);
 
     private static long SettledMemory()
     {
