@@ -14,6 +14,7 @@ public class UnitsScoreChanger : View
 
     private LevelStarted? started;
     private PlayerGroupController? controller;
+    private CharactersCounter? counter;
 
     [Inject]
     public BoosterManager BoosterManager { get; set; } = null!;
@@ -47,9 +48,18 @@ public class UnitsScoreChanger : View
         controller.OnPlayerUnitsChanged += ShowChangedUnitsNumber;
     }
 
+    /// <summary>Metres between the crowd's counter and where a label appears, so the two never cover each other.</summary>
+    public float GapAboveCounter { get; set; } = 1.1f;
+
+    /// <summary>Metres a label rises while it fades.</summary>
+    public float RiseHeight { get; set; } = 4f;
+
     public void ShowChangedUnitsNumber(int amount)
     {
-        var at = SpawnPoint.Position + new Vector3(0f, 1f, 0f);
+        // Above the counter (which rises as the crowd grows), not through it.
+        counter ??= SpawnPoint.SceneObject.GetComponentInChildren<CharactersCounter>();
+        var from = counter != null && counter.SceneObject.ActiveInHierarchy ? counter.Transform.Position.Y : SpawnPoint.Position.Y;
+        var at = SpawnPoint.Position with { Y = from + GapAboveCounter };
         var label = ScoreField != null
             ? SceneObject.Instantiate(ScoreField, at, Quaternion.Identity)
             : PlainLabel(at);
@@ -61,7 +71,7 @@ public class UnitsScoreChanger : View
             text.FadeTo(0f, DisappearingTime).SetTarget(text);
         }
 
-        label.Transform.MoveYTo(10f, 1f).SetEase(Ease.OutQuart).OnComplete(() => SceneObject.Destroy(label));
+        label.Transform.MoveYTo(at.Y + RiseHeight, 1f).SetEase(Ease.OutQuart).OnComplete(() => SceneObject.Destroy(label));
     }
 
     protected override void Start()

@@ -227,6 +227,16 @@ public sealed class FinishAndSoldiersTests
         Assert.Contains("-5", texts);
         Assert.Contains("+0", texts);
 
+        // They float clear of the crowd's counter: a line of text higher, never across it.
+        var counter = changer.SpawnPoint.SceneObject.GetComponentInChildren<CharactersCounter>()!;
+        var counterText = counter.AmountLabel;
+        foreach (var label in changer.SpawnPoint.SceneObject.GetComponentsInChildren<WorldText>().Where(t => t != counterText))
+        {
+            Assert.True(
+                label.Transform.Position.Y - counter.Transform.Position.Y >= counterText.Height,
+                $"label {label.Text} at y {label.Transform.Position.Y}, counter at {counter.Transform.Position.Y}");
+        }
+
         world.Run(70);
         Assert.DoesNotContain(changer.SpawnPoint.SceneObject.GetComponentsInChildren<WorldText>(), t => t.Text is "+12" or "-5" or "+0");
     }
