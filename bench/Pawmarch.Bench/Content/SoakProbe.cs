@@ -145,8 +145,9 @@ public sealed class SoakProbe : IBenchProbe
         Console.WriteLine($"physics {physics.TotalMilliseconds / 1000:0.0} s of the wall time ({physics.TotalMilliseconds / 10 / seconds:0} %) over {physics.Steps:N0} steps: jointed backend {physics.JointedMilliseconds / 1000:0.0} s, crowd solver {physics.SolverMilliseconds / 1000:0.0} s, the rest (changes, sync, pairing, callbacks) {(physics.TotalMilliseconds - physics.JointedMilliseconds - physics.SolverMilliseconds) / 1000:0.0} s");
         Console.WriteLine($"stepping thread CPU {cpu:0.0} s: {gameSeconds / cpu:0.0}× real time per CPU second of the stepping thread (what a free core would give)");
         Console.WriteLine($"allocated {(GC.GetTotalAllocatedBytes(precise: true) - allocatedAtStart) / (double)frames:0} bytes per frame on all threads; collections gen0 {GC.CollectionCount(0) - collectionsAtStart.Item1}, gen1 {GC.CollectionCount(1) - collectionsAtStart.Item2}, gen2 {GC.CollectionCount(2) - collectionsAtStart.Item3} ({probeCollections} of each the probe's own full collections at the level ends)");
-        var (drift, sameArea) = MemoryReport(results, memory, levels);
-        var beyondScene = BeyondSceneReport(memory, scene, levels);
+        var slope = SceneSlope(memory, scene, levels);
+        var (drift, sameArea) = MemoryReport(results, memory, scene, slope, levels);
+        var beyondScene = BeyondSceneReport(memory, scene, slope, levels);
         if (sampler != null)
         {
             Console.WriteLine("allocations sampled by type (about one sample per 100 KB):");
@@ -172,7 +173,7 @@ public sealed class SoakProbe : IBenchProbe
             ("no exception", failure == null),
             ("no error line", errors.Count == 0),
             ($"{levels} levels played", results.Count == levels),
-            ("same-area memory within 10 %", Math.Abs(sameArea) <= 10),
+            ("same-area memory beyond the live scene within 10 %", Math.Abs(sameArea) <= 10),
             ($"level {FirstMeasuredLevel} to {levels} memory within 10 %", Math.Abs(drift) <= 10),
             ("memory beyond the live scene within 10 %", Math.Abs(beyondScene) <= 10),
             ("60× real time", gameSeconds / seconds >= 60),
@@ -194,10 +195,11 @@ public sealed class SoakProbe : IBenchProbe
     /// <summary>
     /// Prints managed memory at level 10 against the last level, and for every area played both early (levels
     /// 34 to 60, after every shipped area has been loaded once) and late (the last 30 levels), its first early
-    /// play against its last late one: the same area on the screen, so what is left is what the run kept.
-    /// Returns the first drift and the largest same-area drift, in per cent.
+    /// play against its last late one: the same area, though not the same crowd (a level ending with 1,500 units
+    /// weighs megabytes more), so each pair is also compared beyond the live scene (memory less the components'
+    /// fitted share). Returns the first drift and the largest same-area drift beyond the live scene, in per cent.
     /// </summary>
-    private static (double Drift, double SameArea) MemoryReport(List<AutopilotResult> results, List<long> memory, int levels)
+    private static (double Drift, double SameArea) MemoryReport(List<AutopilotResult> results, List<long> memory, List<(int Components, int Units, int Soldiers)> scene, double slope, int levels)
     {
         if (results.Count < levels || memory.Count < levels)
         {
@@ -224,13 +226,15 @@ public sealed class SoakProbe : IBenchProbe
 
             pairs++;
             var d = (memory[late] - memory[early]) * 100.0 / memory[early];
-            worst = Math.Abs(d) > Math.Abs(worst) ? d : worst;
-            Console.WriteLine($"  {area}: level {early + 1} {memory[early] / 1048576.0:0.00} MB, level {late + 1} {memory[late] / 1048576.0:0.00} MB ({d:+0.0;-0.0} %)");
+            double Beyond(int i) => memory[i] - (slope * scene[i].Components);
+            var beyond = (Beyond(late) - Beyond(early)) * 100.0 / Beyond(early);
+            worst = Math.Abs(beyond) > Math.Abs(worst) ? beyond : worst;
+            Console.WriteLine($"  {area}: level {early + 1} {memory[early] / 1048576.0:0.00} MB ({scene[early].Components:N0} components), level {late + 1} {memory[late] / 1048576.0:0.00} MB ({scene[late].Components:N0}): {d:+0.0;-0.0} %, beyond the live scene {beyond:+0.0;-0.0} %");
         }
 
         Console.WriteLine(pairs == 0
             ? "  no area played both early and late (a run of fewer than about 70 levels)"
-            : $"  largest same-area drift {worst:+0.0;-0.0} % over {pairs} areas (limit ±10 %)");
+            : $"  largest same-area drift beyond the live scene {worst:+0.0;-0.0} % over {pairs} areas (limit ±10 %)");
         return (drift, pairs == 0 ? double.NaN : worst);
     }
 
@@ -239,7 +243,7 @@ public sealed class SoakProbe : IBenchProbe
     /// soldiers weigh megabytes). Memory is fitted against the live components over the run; what the fit leaves
     /// (memory less the components' share) is compared between the first ten measured levels and the last ten.
     /// </summary>
-    private static double BeyondSceneReport(List<long> memory, List<(int Components, int Units, int Soldiers)> scene, int levels)
+    private static double BeyondSceneReport(List<long> memory, List<(int Components, int Units, int Soldiers)> scene, double slope, int levels)
     {
         if (memory.Count < levels || levels < FirstMeasuredLevel + 20)
         {
@@ -248,9 +252,27 @@ public sealed class SoakProbe : IBenchProbe
         }
 
         var from = FirstMeasuredLevel - 1;
-        var n = levels - from;
+        double Beyond(int i) => memory[i] - (slope * scene[i].Components);
+        var early = Enumerable.Range(from, 10).Average(Beyond);
+        var late = Enumerable.Range(levels - 10, 10).Average(Beyond);
+        var drift = (late - early) * 100.0 / early;
+        Console.WriteLine($"memory beyond the live scene: {slope:0} bytes per live component (fitted over levels {FirstMeasuredLevel}-{levels}); the rest {early / 1048576.0:0.00} MB over levels {FirstMeasuredLevel}-{FirstMeasuredLevel + 9}, {late / 1048576.0:0.00} MB over levels {levels - 9}-{levels} ({drift:+0.0;-0.0} %, limit ±10 %)");
+        Console.WriteLine($"  live scene at level {FirstMeasuredLevel}: {scene[from].Components:N0} components, {scene[from].Units} units, {scene[from].Soldiers} soldiers; at level {levels}: {scene[levels - 1].Components:N0}, {scene[levels - 1].Units}, {scene[levels - 1].Soldiers}");
+        return drift;
+    }
+
+    /// <summary>Managed bytes per live component, fitted (least squares) over the measured levels.</summary>
+    private static double SceneSlope(List<long> memory, List<(int Components, int Units, int Soldiers)> scene, int levels)
+    {
+        var from = FirstMeasuredLevel - 1;
+        var n = Math.Min(levels, memory.Count) - from;
+        if (n < 2)
+        {
+            return 0;
+        }
+
         double sx = 0, sy = 0, sxx = 0, sxy = 0;
-        for (var i = from; i < levels; i++)
+        for (var i = from; i < from + n; i++)
         {
             double x = scene[i].Components, y = memory[i];
             sx += x;
@@ -259,14 +281,7 @@ public sealed class SoakProbe : IBenchProbe
             sxy += x * y;
         }
 
-        var slope = ((n * sxy) - (sx * sy)) / Math.Max(1e-9, (n * sxx) - (sx * sx));
-        double Beyond(int i) => memory[i] - (slope * scene[i].Components);
-        var early = Enumerable.Range(from, 10).Average(Beyond);
-        var late = Enumerable.Range(levels - 10, 10).Average(Beyond);
-        var drift = (late - early) * 100.0 / early;
-        Console.WriteLine($"memory beyond the live scene: {slope:0} bytes per live component (fitted over levels {FirstMeasuredLevel}-{levels}); the rest {early / 1048576.0:0.00} MB over levels {FirstMeasuredLevel}-{FirstMeasuredLevel + 9}, {late / 1048576.0:0.00} MB over levels {levels - 9}-{levels} ({drift:+0.0;-0.0} %, limit ±10 %)");
-        Console.WriteLine($"  live scene at level {FirstMeasuredLevel}: {scene[from].Components:N0} components, {scene[from].Units} units, {scene[from].Soldiers} soldiers; at level {levels}: {scene[levels - 1].Components:N0}, {scene[levels - 1].Units}, {scene[levels - 1].Soldiers}");
-        return drift;
+        return ((n * sxy) - (sx * sy)) / Math.Max(1e-9, (n * sxx) - (sx * sx));
     }
 
     private static (int Components, int Units, int Soldiers) LiveScene() =>
