@@ -213,16 +213,17 @@ public sealed class BatchRunner : IDisposable
 
 /// <summary>
 /// How many of a runner's workers take batches, from whether each dispatch stalled (waited for a batch held by a
-/// worker that lost its core). Frequent stalls mean a busy machine: the workers are halved. Now and then a worker is
+/// worker that lost its core). Frequent stalls mean a busy machine: one worker fewer takes part. Now and then a worker is
 /// late on any machine (measured: a few milliseconds about once in a hundred dispatches on an idle one, where the
-/// workers still save far more than that); those change nothing. A worker is added back after a run of clean
-/// dispatches; a machine that stays busy stalls again soon after each one added, so each such halving doubles the run
-/// needed before the next (up to about a minute of steps), and a worker added that keeps running clean halves it again.
+/// workers still save far more than that); those change nothing. Each run of frequent stalls benches one worker. A
+/// worker is added back after a run of clean dispatches; a machine that stays busy stalls again soon after each one
+/// added, so each such bench doubles the run needed before the next (up to about a minute of steps), and a worker
+/// added that keeps running clean halves it again.
 /// </summary>
 public sealed class WorkerBudget
 {
     /// <summary>This many stalls within <see cref="StallWindow"/> dispatches mean a busy machine.</summary>
-    public const int StallsToHalve = 4;
+    public const int StallsToBench = 4;
 
     public const int StallWindow = 64;
 
@@ -231,8 +232,8 @@ public sealed class WorkerBudget
     private const int MostCleanDispatchesToGrow = 256 * 64;
 
     private readonly int workers;
-    // The dispatch numbers of the last stalls but one: with the next, StallsToHalve of them.
-    private readonly long[] recentStalls = new long[StallsToHalve - 1];
+    // The dispatch numbers of the last stalls but one: with the next, StallsToBench of them.
+    private readonly long[] recentStalls = new long[StallsToBench - 1];
     private int nextStall;
     private long dispatches;
     private int cleanDispatches;
@@ -253,7 +254,7 @@ public sealed class WorkerBudget
         dispatches++;
         if (stalled)
         {
-            // The slot about to be written holds the oldest of the last StallsToHalve stalls, this one included.
+            // The slot about to be written holds the oldest of the last StallsToBench stalls, this one included.
             var frequent = dispatches - recentStalls[nextStall] < StallWindow;
             recentStalls[nextStall] = dispatches;
             nextStall = (nextStall + 1) % recentStalls.Length;
@@ -263,8 +264,11 @@ public sealed class WorkerBudget
                 return;
             }
 
+            // One fewer at a time: halving (7, 3, 1) often left a machine a few threads over its cores with one or two
+            // workers, no faster than one thread (10,000 units, 3 cores busy, load 9-13: p95 at most 2 ms in 17 of 20
+            // runs one at a time, 14 of 20 halving).
             Array.Fill(recentStalls, long.MinValue / 2);
-            Active /= 2;
+            Active = Math.Max(0, Active - 1);
             if (grewSinceStall)
             {
                 growAfter = Math.Min(growAfter * 2, MostCleanDispatchesToGrow);

@@ -34,10 +34,10 @@ public sealed class BatchRunnerTests
 
     // A worker is late now and then on any machine; only stalls that keep coming mean a busy one.
     [Fact]
-    public void Occasional_stalls_keep_every_worker_and_frequent_ones_halve_them()
+    public void Occasional_stalls_keep_every_worker_and_frequent_ones_bench_one_at_a_time()
     {
         var budget = new WorkerBudget(7);
-        var gap = (WorkerBudget.StallWindow / (WorkerBudget.StallsToHalve - 1)) + 1;
+        var gap = (WorkerBudget.StallWindow / (WorkerBudget.StallsToBench - 1)) + 1;
         for (var round = 0; round < 200; round++)
         {
             Record(budget, gap - 1, stalled: false);
@@ -47,13 +47,15 @@ public sealed class BatchRunnerTests
         Assert.Equal(7, budget.Active);
 
         Record(budget, WorkerBudget.StallWindow, stalled: false);
-        Record(budget, WorkerBudget.StallsToHalve, stalled: true);
-        Assert.Equal(3, budget.Active);
+        Record(budget, WorkerBudget.StallsToBench, stalled: true);
+        Assert.Equal(6, budget.Active);
 
-        // Each halving needs its own run of stalls.
-        Record(budget, WorkerBudget.StallsToHalve - 1, stalled: true);
-        Assert.Equal(3, budget.Active);
-        Record(budget, WorkerBudget.StallsToHalve + 1, stalled: true);
+        // Each worker benched needs its own run of stalls.
+        Record(budget, WorkerBudget.StallsToBench - 1, stalled: true);
+        Assert.Equal(6, budget.Active);
+        budget.Record(stalled: true);
+        Assert.Equal(5, budget.Active);
+        Record(budget, 5 * WorkerBudget.StallsToBench, stalled: true);
         Assert.Equal(0, budget.Active);
     }
 
@@ -61,19 +63,19 @@ public sealed class BatchRunnerTests
     public void Benched_workers_come_back_one_per_clean_run_and_a_busy_machine_doubles_the_run()
     {
         var budget = new WorkerBudget(4);
-        Record(budget, 2 * WorkerBudget.StallsToHalve, stalled: true);
-        Assert.Equal(1, budget.Active);
+        Record(budget, 2 * WorkerBudget.StallsToBench, stalled: true);
+        Assert.Equal(2, budget.Active);
 
         Record(budget, WorkerBudget.CleanDispatchesToGrow, stalled: false);
-        Assert.Equal(2, budget.Active);
+        Assert.Equal(3, budget.Active);
 
         // It stalls again soon after the worker came back: the next one waits twice as long.
-        Record(budget, WorkerBudget.StallsToHalve, stalled: true);
-        Assert.Equal(1, budget.Active);
-        Record(budget, (2 * WorkerBudget.CleanDispatchesToGrow) - 1, stalled: false);
-        Assert.Equal(1, budget.Active);
-        budget.Record(stalled: false);
+        Record(budget, WorkerBudget.StallsToBench, stalled: true);
         Assert.Equal(2, budget.Active);
+        Record(budget, (2 * WorkerBudget.CleanDispatchesToGrow) - 1, stalled: false);
+        Assert.Equal(2, budget.Active);
+        budget.Record(stalled: false);
+        Assert.Equal(3, budget.Active);
     }
 
     private static void Record(WorkerBudget budget, int times, bool stalled)
