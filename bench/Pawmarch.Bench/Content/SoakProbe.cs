@@ -8,13 +8,17 @@ namespace Pawmarch.Bench.Content;
 /// <summary>
 /// The autopilot plays the shipped levels in a row (100 by default, on past the last one as the order tables say),
 /// headless on the host clock (frames of 1/60 s, as fast as the machine steps them): no exception and no error
-/// line; managed memory after a full collection at level 10 and at the last level within 10 %; levels per second
+/// line; managed memory after a full collection (two seconds after each level's end) at level 10 and at the last
+/// level within 10 %, and beyond the live scene; levels per second
 /// and game time over wall time (target: 60× faster than real time). Args: [levels] [--allocations]
 /// (--allocations: where the allocations came from, by type).
 /// </summary>
 public sealed class SoakProbe : IBenchProbe
 {
     private const int FirstMeasuredLevel = 10;
+
+    // Frames from a level's end to its memory measurement: a thrown soldier is gone 1.7 s after the hit.
+    private const int SettleFrames = 120;
 
     public string Name => "soak";
 
@@ -65,8 +69,40 @@ public sealed class SoakProbe : IBenchProbe
             var play = PlaySettings.Of(host.Runtime);
             play.Autopilot = true;
             play.AutopilotLevels = levels;
+            var pending = false;
+            var measureAt = 0L;
+
+            // Every level from the tenth on, two seconds after its end (the bodies thrown at the finish are gone by
+            // then), or at the next level's end if that comes first; after a full collection, whose time is kept
+            // out of the wall time below.
+            void Measure()
+            {
+                pending = false;
+                var from = Stopwatch.GetTimestamp();
+                var before = GC.CollectionCount(2);
+                memory.Add(SettledMemory());
+                scene.Add(LiveScene());
+                probeCollections += GC.CollectionCount(2) - before;
+                measuring += Stopwatch.GetElapsedTime(from);
+                var level = memory.Count;
+                if (level == FirstMeasuredLevel)
+                {
+                    wallAtFirst = wall.Elapsed - measuring;
+                }
+
+                if (level % 10 == 0)
+                {
+                    Console.WriteLine($"  {level,4} levels  {(wall.Elapsed - measuring).TotalSeconds,7:0.0} s wall  {host!.FramesRun / 60.0,8:0} s game  {memory[^1] / 1048576.0,6:0.00} MB managed ({results[level - 1].AreaId}; {scene[^1].Components:N0} components, {scene[^1].Units} units, {scene[^1].Soldiers} soldiers)");
+                }
+            }
+
             play.AutopilotLevelPlayed = r =>
             {
+                if (pending)
+                {
+                    Measure();
+                }
+
                 results.Add(r);
                 if (results.Count < FirstMeasuredLevel)
                 {
@@ -75,23 +111,8 @@ public sealed class SoakProbe : IBenchProbe
                     return;
                 }
 
-                // Every level's end from the tenth on, after a full collection; the collections' time is kept out
-                // of the wall time below.
-                var from = Stopwatch.GetTimestamp();
-                var before = GC.CollectionCount(2);
-                memory.Add(SettledMemory());
-                scene.Add(LiveScene());
-                probeCollections += GC.CollectionCount(2) - before;
-                measuring += Stopwatch.GetElapsedTime(from);
-                if (results.Count == FirstMeasuredLevel)
-                {
-                    wallAtFirst = wall.Elapsed - measuring;
-                }
-
-                if (results.Count % 10 == 0)
-                {
-                    Console.WriteLine($"  {results.Count,4} levels  {(wall.Elapsed - measuring).TotalSeconds,7:0.0} s wall  {host!.FramesRun / 60.0,8:0} s game  {memory[^1] / 1048576.0,6:0.00} MB managed ({r.AreaId}; {scene[^1].Components:N0} components, {scene[^1].Units} units, {scene[^1].Soldiers} soldiers)");
-                }
+                pending = true;
+                measureAt = host!.FramesRun + SettleFrames;
             };
             Engine.HouseAds.HouseAdNetwork.Of(host.Runtime).AutoModeOverride = Engine.HouseAds.HouseAdAutoMode.Watch;
             Pawmarch.Flow.GameBoot.Start(host.Runtime, debug: false);
@@ -100,6 +121,11 @@ public sealed class SoakProbe : IBenchProbe
             while (!host.Runtime.QuitRequested && host.Runtime.StartFailure == null)
             {
                 host.Step();
+                if (pending && host.FramesRun >= measureAt)
+                {
+                    Measure();
+                }
+
                 if (results.Count != seen)
                 {
                     seen = results.Count;
@@ -109,6 +135,17 @@ public sealed class SoakProbe : IBenchProbe
                 {
                     throw new InvalidOperationException($"no level ended in 20,000 frames after level {seen}");
                 }
+            }
+
+            // The last level ends the run: it is stepped on for its two seconds before it is measured.
+            while (pending && host.FramesRun < measureAt)
+            {
+                host.Step();
+            }
+
+            if (pending)
+            {
+                Measure();
             }
         }
         catch (Exception e)
