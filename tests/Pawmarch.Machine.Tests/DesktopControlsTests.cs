@@ -36,6 +36,19 @@ public sealed class DesktopControlsTests : IDisposable
           # Held for a while: raylib keeps no queue of mouse buttons, so a click inside one (slow) frame is lost.
           xdotool mousemove $xy mousedown 1; sleep 0.3; xdotool mouseup 1
         }
+        # A click lost inside one very slow frame (a loaded machine) is tried again; a click that misses the
+        # button never resumes however often it is tried.
+        resume_by_click() {
+          for attempt in 1 2 3 4 5; do
+            click_resume
+            i=0
+            while [ $i -lt 40 ]; do
+              [ "$(count '\] Resumed')" -ge "$1" ] && return 0
+              i=$((i + 1)); sleep 0.25
+            done
+          done
+          fail "five clicks on Resume did not resume (x$1)"
+        }
         hold() { xdotool keydown "$1"; sleep 0.2; xdotool keyup "$1"; }
 
         wait_for "Rewarded is loaded" 1
@@ -56,15 +69,13 @@ public sealed class DesktopControlsTests : IDisposable
         wait_for "\] Resumed" 1
         xdotool key Escape
         wait_for "\] Paused" 2
-        click_resume
-        wait_for "\] Resumed" 2
+        resume_by_click 2
         xdotool key F11
         wait_for "Fullscreen on" 1
         sleep 1
         xdotool key Escape
         wait_for "\] Paused" 3
-        click_resume
-        wait_for "\] Resumed" 3
+        resume_by_click 3
         xdotool key F11
         wait_for "Fullscreen off" 1
         kill $game; wait $game
