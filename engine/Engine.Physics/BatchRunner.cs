@@ -105,6 +105,7 @@ public sealed class BatchRunner : IDisposable
         batchCount = batches;
         Volatile.Write(ref done, 0);
         var collections = GC.CollectionCount(0);
+        var from = Stopwatch.GetTimestamp();
         var gen = (Volatile.Read(ref ticket) >> 32) + 1;
         Interlocked.Exchange(ref ticket, gen << 32);
         wake.Set();
@@ -121,7 +122,9 @@ public sealed class BatchRunner : IDisposable
         // A collection stops every thread, so a wait it lengthened says nothing about workers losing their cores.
         if (GC.CollectionCount(0) == collections)
         {
-            budget.Record(Stopwatch.GetTimestamp() - waitFrom > StallTicks);
+            var end = Stopwatch.GetTimestamp();
+            var waited = end - waitFrom;
+            budget.Record(waited > StallTicks ? waited : 0, end - from);
             activeWorkers = budget.Active;
         }
     }
@@ -212,19 +215,17 @@ public sealed class BatchRunner : IDisposable
 }
 
 /// <summary>
-/// How many of a runner's workers take batches, from whether each dispatch stalled (waited for a batch held by a
-/// worker that lost its core). Frequent stalls mean a busy machine: one worker fewer takes part. Now and then a worker is
-/// late on any machine (measured: a few milliseconds about once in a hundred dispatches on an idle one, where the
-/// workers still save far more than that); those change nothing. Each run of frequent stalls benches one worker. A
-/// worker is added back after a run of clean dispatches; a machine that stays busy stalls again soon after each one
-/// added, so each such bench doubles the run needed before the next (up to about a minute of steps), and a worker
-/// added that keeps running clean halves it again.
+/// How many of a runner's workers take batches, from what the dispatches cost: how long each took and how much of that
+/// was a stall (waiting for a batch held by a worker that lost its core). When the stalls of the last
+/// <see cref="StallWindow"/> dispatches cost more than the rest of their time, the workers lose more than they give
+/// (a busy machine) and one fewer takes part. A worker a few milliseconds late now and then, as on an idle machine about once in
+/// a hundred dispatches, costs far less than the workers save, and changes nothing. A worker is added back after a run
+/// of dispatches without a stall; a machine that stays busy soon benches one again after each one added, so each such
+/// bench doubles the run needed before the next (up to about a minute of steps), and a worker added that keeps
+/// running clean halves it again.
 /// </summary>
 public sealed class WorkerBudget
 {
-    /// <summary>This many stalls within <see cref="StallWindow"/> dispatches mean a busy machine.</summary>
-    public const int StallsToBench = 4;
-
     public const int StallWindow = 64;
 
     public const int CleanDispatchesToGrow = 256;
@@ -232,10 +233,12 @@ public sealed class WorkerBudget
     private const int MostCleanDispatchesToGrow = 256 * 64;
 
     private readonly int workers;
-    // The dispatch numbers of the last stalls but one: with the next, StallsToBench of them.
-    private readonly long[] recentStalls = new long[StallsToBench - 1];
-    private int nextStall;
-    private long dispatches;
+    private readonly long[] stalls = new long[StallWindow];
+    private readonly long[] times = new long[StallWindow];
+    private int next;
+    private int recorded;
+    private long stalled;
+    private long spent;
     private int cleanDispatches;
     private int growAfter = CleanDispatchesToGrow;
     private bool grewSinceStall;
@@ -244,22 +247,25 @@ public sealed class WorkerBudget
     {
         this.workers = Math.Max(0, workers);
         Active = this.workers;
-        Array.Fill(recentStalls, long.MinValue / 2);
     }
 
     public int Active { get; private set; }
 
-    public void Record(bool stalled)
+    /// <summary>One dispatch: <paramref name="stall"/> of its <paramref name="time"/> (any unit) was a stall, 0 if none.</summary>
+    public void Record(long stall, long time)
     {
-        dispatches++;
-        if (stalled)
+        stall = Math.Clamp(stall, 0, Math.Max(0, time));
+        stalled += stall - stalls[next];
+        spent += time - times[next];
+        stalls[next] = stall;
+        times[next] = time;
+        next = (next + 1) % StallWindow;
+        recorded = Math.Min(recorded + 1, StallWindow);
+        if (stall > 0)
         {
-            // The slot about to be written holds the oldest of the last StallsToBench stalls, this one included.
-            var frequent = dispatches - recentStalls[nextStall] < StallWindow;
-            recentStalls[nextStall] = dispatches;
-            nextStall = (nextStall + 1) % recentStalls.Length;
+            // Judged over a full window only: the first dispatches (code compiled on first use) stall anyway.
             cleanDispatches = 0;
-            if (!frequent)
+            if (recorded < StallWindow || 2 * stalled <= spent)
             {
                 return;
             }
@@ -267,7 +273,10 @@ public sealed class WorkerBudget
             // One fewer at a time: halving (7, 3, 1) often left a machine a few threads over its cores with one or two
             // workers, no faster than one thread (10,000 units, 3 cores busy, load 9-13: p95 at most 2 ms in 17 of 20
             // runs one at a time, 14 of 20 halving).
-            Array.Fill(recentStalls, long.MinValue / 2);
+            Array.Clear(stalls);
+            Array.Clear(times);
+            stalled = spent = 0;
+            recorded = 0;
             Active = Math.Max(0, Active - 1);
             if (grewSinceStall)
             {

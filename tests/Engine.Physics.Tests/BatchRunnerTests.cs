@@ -32,57 +32,66 @@ public sealed class BatchRunnerTests
         Assert.All(works, w => Assert.Equal(300 * 997, w.Inner));
     }
 
-    // A worker is late now and then on any machine; only stalls that keep coming mean a busy one.
+    // A worker is late now and then on any machine; only stalls that cost more than the rest of the time mean a
+    // busy one (times in tenths of a millisecond: dispatches of 0.2 ms, stalls of 4 ms).
     [Fact]
-    public void Occasional_stalls_keep_every_worker_and_frequent_ones_bench_one_at_a_time()
+    public void Stalls_that_cost_less_than_the_workers_save_keep_every_worker_and_costlier_ones_bench_one_at_a_time()
     {
         var budget = new WorkerBudget(7);
-        var gap = (WorkerBudget.StallWindow / (WorkerBudget.StallsToBench - 1)) + 1;
         for (var round = 0; round < 200; round++)
         {
-            Record(budget, gap - 1, stalled: false);
-            budget.Record(stalled: true);
+            Record(budget, 99, stall: 0, time: 2);
+            budget.Record(stall: 40, time: 42);
         }
 
         Assert.Equal(7, budget.Active);
 
-        Record(budget, WorkerBudget.StallWindow, stalled: false);
-        Record(budget, WorkerBudget.StallsToBench, stalled: true);
-        Assert.Equal(6, budget.Active);
+        // A run of them: one benched once they outweigh the rest of the window, then the window starts again.
+        var dispatches = 0;
+        while (budget.Active == 7 && dispatches++ < WorkerBudget.StallWindow)
+        {
+            budget.Record(stall: 40, time: 42);
+        }
 
-        // Each worker benched needs its own run of stalls.
-        Record(budget, WorkerBudget.StallsToBench - 1, stalled: true);
         Assert.Equal(6, budget.Active);
-        budget.Record(stalled: true);
+        Record(budget, WorkerBudget.StallWindow - 1, stall: 40, time: 42);
+        Assert.Equal(6, budget.Active);
+        budget.Record(stall: 40, time: 42);
         Assert.Equal(5, budget.Active);
-        Record(budget, 5 * WorkerBudget.StallsToBench, stalled: true);
-        Assert.Equal(0, budget.Active);
+    }
+
+    [Fact]
+    public void The_first_dispatches_may_stall_without_benching_anyone()
+    {
+        var budget = new WorkerBudget(7);
+        Record(budget, WorkerBudget.StallWindow - 1, stall: 40, time: 42);
+        Assert.Equal(7, budget.Active);
     }
 
     [Fact]
     public void Benched_workers_come_back_one_per_clean_run_and_a_busy_machine_doubles_the_run()
     {
         var budget = new WorkerBudget(4);
-        Record(budget, 2 * WorkerBudget.StallsToBench, stalled: true);
+        Record(budget, 2 * WorkerBudget.StallWindow, stall: 40, time: 42);
         Assert.Equal(2, budget.Active);
 
-        Record(budget, WorkerBudget.CleanDispatchesToGrow, stalled: false);
+        Record(budget, WorkerBudget.CleanDispatchesToGrow, stall: 0, time: 2);
         Assert.Equal(3, budget.Active);
 
         // It stalls again soon after the worker came back: the next one waits twice as long.
-        Record(budget, WorkerBudget.StallsToBench, stalled: true);
+        Record(budget, WorkerBudget.StallWindow, stall: 40, time: 42);
         Assert.Equal(2, budget.Active);
-        Record(budget, (2 * WorkerBudget.CleanDispatchesToGrow) - 1, stalled: false);
+        Record(budget, (2 * WorkerBudget.CleanDispatchesToGrow) - 1, stall: 0, time: 2);
         Assert.Equal(2, budget.Active);
-        budget.Record(stalled: false);
+        budget.Record(stall: 0, time: 2);
         Assert.Equal(3, budget.Active);
     }
 
-    private static void Record(WorkerBudget budget, int times, bool stalled)
+    private static void Record(WorkerBudget budget, int times, long stall, long time)
     {
         for (var i = 0; i < times; i++)
         {
-            budget.Record(stalled);
+            budget.Record(stall, time);
         }
     }
 
