@@ -151,6 +151,7 @@ public sealed partial class CrowdSolver
     private int[] order = new int[16];
     private int[] orderInverse = new int[16];
     private int reservedSpheres;
+    private int reservedNeighbours;
 
     // Sphere contacts one list holds. A list that fills (small units packed around big ones) would leave contacts out
     // and let units sink: the limit doubles after that step, up to the cap, which is reported instead.
@@ -243,23 +244,33 @@ public sealed partial class CrowdSolver
     /// <summary>Spheres the solver holds without growing a buffer, contact lists at their cap included (see <see cref="Reserve"/>).</summary>
     public int ReservedSpheres => reservedSpheres;
 
-    /// <summary>Set once more spheres than <see cref="ReservedSpheres"/> (when some were reserved) made the buffers grow; stays set.</summary>
+    /// <summary>
+    /// Set once the buffers grew past what <see cref="Reserve"/> sized them for (more spheres, or contact lists longer
+    /// than reserved); stays set.
+    /// </summary>
     public bool GrewPastReserve { get; private set; }
 
+    /// <summary>Contact-list length the reserve holds without growing (see <see cref="Reserve"/>).</summary>
+    public int ReservedNeighbours => reservedNeighbours;
+
     /// <summary>
-    /// Sizes every per-sphere buffer for <paramref name="spheres"/> at once, contact lists at their cap, so a crowd that
-    /// grows up to that many never steps memory up by doubling a buffer. Past it they still grow (and say so).
+    /// Sizes every per-sphere buffer for <paramref name="spheres"/> at once, contact lists for
+    /// <paramref name="neighbours"/> each (at most the cap), so a crowd that grows up to that many never steps memory up
+    /// by doubling a buffer. Past it they still grow (and say so). Lists of the first length hold a crowd of units of one
+    /// size; units among much bigger ones need longer ones.
     /// </summary>
-    public void Reserve(int spheres)
+    public void Reserve(int spheres, int neighbours = FirstNeighbourLimit)
     {
-        if (spheres <= reservedSpheres)
+        neighbours = Math.Clamp(neighbours, FirstNeighbourLimit, MaxSphereNeighbours);
+        if (spheres <= reservedSpheres && neighbours <= reservedNeighbours)
         {
             return;
         }
 
-        reservedSpheres = spheres;
-        ResizeSpheres(Math.Max(spheres, spPos.Length));
-        var slots = spPos.Length * MaxSphereNeighbours;
+        reservedSpheres = Math.Max(spheres, reservedSpheres);
+        reservedNeighbours = Math.Max(neighbours, reservedNeighbours);
+        ResizeSpheres(Math.Max(reservedSpheres, spPos.Length));
+        var slots = spPos.Length * reservedNeighbours;
         if (contactSlots.Length < slots)
         {
             Array.Resize(ref contactSlots, slots);
@@ -634,6 +645,7 @@ public sealed partial class CrowdSolver
 
         // Slots keep their places (a list starts where it did), so last step's lists still warm the next one.
         neighbourLimit *= 2;
+        GrewPastReserve |= reservedSpheres > 0 && neighbourLimit > reservedNeighbours;
         EnsureSlots();
     }
 

@@ -148,7 +148,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
         if (!capacityWarned && Crowd.GrewPastReserve)
         {
             capacityWarned = true;
-            Log.Warning($"The crowd solver holds {Crowd.SphereCount} spheres, more than the {Crowd.ReservedSpheres} it was sized for; its buffers grew (memory steps up). Raise PhysicsWorld.CrowdCapacity.");
+            Log.Warning($"The crowd solver's buffers grew past what they were sized for ({Crowd.ReservedSpheres} spheres, contact lists of {Crowd.ReservedNeighbours}); it holds {Crowd.SphereCount} spheres with lists of {Crowd.NeighbourListLimit}, and memory steps up. Raise PhysicsWorld.CrowdCapacity.");
         }
 
         if (neighbourWarned || !Crowd.NeighbourListsOverflowed)

@@ -61,7 +61,9 @@ public sealed class CrowdPressureTests
     [Fact]
     public void A_big_unit_among_small_ones_lists_every_neighbour()
     {
+        // Reserved for lists of the first length: growing them past it is said.
         var solver = new CrowdSolver();
+        solver.Reserve(400);
         solver.AddBox(new Vector3(0, -0.5f, 0), Quaternion.Identity, new Vector3(20, 0.5f, 20), ShapeFlags.Enabled);
         const ShapeFlags unit = ShapeFlags.Enabled | ShapeFlags.Dynamic | ShapeFlags.Gravity | ShapeFlags.Body | ShapeFlags.FreezeRotation;
         var big = solver.AddSphere(new Vector3(0, 0.4f, 0), 0.4f, 20f, unit);
@@ -102,6 +104,7 @@ public sealed class CrowdPressureTests
         Assert.False(solver.NeighbourListsOverflowed);
         Assert.True(deepest < 0.05f, $"a small unit sank {deepest:0.000} m into the big one");
         Assert.Equal(32, solver.NeighbourListLimit);
+        Assert.True(solver.GrewPastReserve);
     }
 
     // Past the most a list may hold, the world says so, once.
@@ -139,43 +142,22 @@ public sealed class CrowdPressureTests
     [Fact]
     public void A_crowd_growing_within_its_reserve_allocates_nothing_and_past_it_says_so_once()
     {
-        var solver = new CrowdSolver();
-        solver.Reserve(720);
-        solver.AddBox(new Vector3(0, -0.5f, 0), Quaternion.Identity, new Vector3(20, 0.5f, 20), ShapeFlags.Enabled);
-        const ShapeFlags unit = ShapeFlags.Enabled | ShapeFlags.Dynamic | ShapeFlags.Gravity | ShapeFlags.Body | ShapeFlags.FreezeRotation;
-        var handles = new List<int>(720) { solver.AddSphere(new Vector3(0, 0.4f, 0), 0.4f, 20f, unit) };
-        var random = new Random(5);
-        void AddSmall(int count)
+        // Run once first, so nothing the runtime does the first time (compiling, loading) is counted. A collection
+        // started meanwhile by another test's thread shifts this thread's count by the unused part of its allocation
+        // block, so a run a collection fell into is run again (the run is the same every time: a real allocation
+        // shows in each).
+        Grow(out _, out _);
+        long allocated;
+        CrowdSolver solver;
+        var attempts = 0;
+        bool collected;
+        do
         {
-            for (var i = 0; i < count; i++)
-            {
-                var a = (float)random.NextDouble() * MathF.Tau;
-                var d = 0.6f + ((float)random.NextDouble() * 2.5f);
-                handles.Add(solver.AddSphere(new Vector3(MathF.Cos(a) * d, 0.1f + ((float)random.NextDouble() * 1.2f), MathF.Sin(a) * d), 0.1f, 1f, unit));
-            }
+            allocated = Grow(out solver, out collected);
         }
+        while (collected && ++attempts < 5);
 
-        // The first step sizes the grid's cells for the area the crowd stands in; the crowd then grows inside it.
-        AddSmall(20);
-        solver.Step(0.02f);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var step = 0; step < 200; step++)
-        {
-            if (step % 10 == 0 && handles.Count < 680)
-            {
-                AddSmall(34);
-            }
-
-            var c = solver.SpherePosition(handles[0]);
-            for (var k = 1; k < handles.Count; k++)
-            {
-                solver.AddSphereForce(handles[k], Vector3.Normalize(c - solver.SpherePosition(handles[k])) * 30f);
-            }
-
-            solver.Step(0.02f);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
         Assert.True(solver.NeighbourListLimit > 16, "the fixture did not make a contact list grow");
         Assert.False(solver.GrewPastReserve);
 
@@ -186,7 +168,53 @@ public sealed class CrowdPressureTests
         var balls = Enumerable.Range(0, 40).Select(i => World.Ball(new Vector3((i % 8) - 4, 0.6f + (i / 8 * 1.1f), 0), 0.5f)).ToList();
         world.Step(60);
         Assert.True(world.Physics.Crowd.GrewPastReserve);
-        Assert.Single(log.Messages, m => m.StartsWith("The crowd solver holds 40 spheres, more than the 8", StringComparison.Ordinal));
+        Assert.Single(log.Messages, m => m.StartsWith("The crowd solver's buffers grew past what they were sized for (8 spheres", StringComparison.Ordinal));
         Assert.All(balls, b => Assert.InRange(b.Transform.Position.Y, 0.45f, 6f));
+    }
+
+    // A big unit with small ones added around it in bursts, pulled in; returns the bytes allocated after the first step.
+    private static long Grow(out CrowdSolver solver, out bool collected)
+    {
+        var s = new CrowdSolver();
+        solver = s;
+        s.Reserve(720, neighbours: CrowdSolver.NeighbourListCap);
+        s.AddBox(new Vector3(0, -0.5f, 0), Quaternion.Identity, new Vector3(20, 0.5f, 20), ShapeFlags.Enabled);
+        const ShapeFlags unit = ShapeFlags.Enabled | ShapeFlags.Dynamic | ShapeFlags.Gravity | ShapeFlags.Body | ShapeFlags.FreezeRotation;
+        var handles = new List<int>(720) { s.AddSphere(new Vector3(0, 0.4f, 0), 0.4f, 20f, unit) };
+        var random = new Random(5);
+        void AddSmall(int count)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var a = (float)random.NextDouble() * MathF.Tau;
+                var d = 0.6f + ((float)random.NextDouble() * 2.5f);
+                handles.Add(s.AddSphere(new Vector3(MathF.Cos(a) * d, 0.1f + ((float)random.NextDouble() * 1.2f), MathF.Sin(a) * d), 0.1f, 1f, unit));
+            }
+        }
+
+        // The first step sizes the grid's cells for the area the crowd stands in; the crowd then grows inside it.
+        AddSmall(20);
+        s.Step(0.02f);
+        var collections = GC.CollectionCount(0);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var step = 0; step < 200; step++)
+        {
+            if (step % 10 == 0 && handles.Count < 680)
+            {
+                AddSmall(34);
+            }
+
+            var c = s.SpherePosition(handles[0]);
+            for (var k = 1; k < handles.Count; k++)
+            {
+                s.AddSphereForce(handles[k], Vector3.Normalize(c - s.SpherePosition(handles[k])) * 30f);
+            }
+
+            s.Step(0.02f);
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        collected = GC.CollectionCount(0) != collections;
+        return allocated;
     }
 }
