@@ -271,8 +271,8 @@ public sealed class WorkerBudget
             }
 
             // One fewer at a time: halving (7, 3, 1) often left a machine a few threads over its cores with one or two
-            // workers, no faster than one thread (10,000 units, 3 cores busy, load 9-13: p95 at most 2 ms in 17 of 20
-            // runs one at a time, 14 of 20 halving).
+            // workers, no faster than one thread (measured with the earlier four-stalls rule, 10,000 units, 3 cores
+            // busy, load 8-11: p95 at most 2 ms in 16 of 20 runs one at a time, 13 of 20 halving).
             Array.Clear(stalls);
             Array.Clear(times);
             stalled = spent = 0;
