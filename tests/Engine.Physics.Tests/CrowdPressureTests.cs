@@ -144,18 +144,19 @@ public sealed class CrowdPressureTests
     {
         // Run once first, so nothing the runtime does the first time (compiling, loading) is counted. A collection
         // started meanwhile by another test's thread shifts this thread's count by the unused part of its allocation
-        // block, so a run a collection fell into is run again (the run is the same every time: a real allocation
-        // shows in each).
+        // block, so a run a collection fell into is run again; on a busy machine every run may meet one, and then
+        // the least of them counts (the run is the same every time: a real allocation shows in each).
         Grow(out _, out _);
-        long allocated;
+        var allocated = long.MaxValue;
         CrowdSolver solver;
         var attempts = 0;
         bool collected;
         do
         {
-            allocated = Grow(out solver, out collected);
+            var bytes = Grow(out solver, out collected);
+            allocated = collected ? Math.Min(allocated, bytes) : bytes;
         }
-        while (collected && ++attempts < 5);
+        while (collected && ++attempts < 10);
 
         Assert.Equal(0, allocated);
         Assert.True(solver.NeighbourListLimit > 16, "the fixture did not make a contact list grow");
