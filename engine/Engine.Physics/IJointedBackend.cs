@@ -62,6 +62,9 @@ internal interface IJointedBackend
 
     /// <summary>Adds the solid contacts of its bodies where one side listens.</summary>
     void CollectContacts(IContactSink sink);
+
+    /// <summary>Gives back room in its registries far above what they hold (between scenes only).</summary>
+    void TrimExcess();
 }
 
 /// <summary>Takes the contacts a backend found in a step.</summary>

@@ -153,6 +153,17 @@ internal sealed class JitterBackend(PhysicsLayers layers) : IJointedBackend
         mirrored.TrimExcess();
     }
 
+    public void TrimExcess()
+    {
+        Excess.Trim(bodies);
+        Excess.Trim(mirrored);
+        Excess.Trim(states);
+        Excess.Trim(mirrors);
+        Excess.Trim(shapeLayers);
+        Excess.Trim(jointStates);
+        Excess.Trim(joinedPairs);
+    }
+
     private bool Reaches(int layer) => ((reach >> (layer & 31)) & 1u) != 0;
 
     private void CountOnLayer(ShapeLayer s, int change)

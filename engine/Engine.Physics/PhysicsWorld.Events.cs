@@ -213,6 +213,12 @@ public sealed partial class PhysicsWorld
             Count = 0;
         }
 
+        public void TrimExcess()
+        {
+            Excess.Trim(ref Keys, Count);
+            Excess.Trim(ref Items, Count);
+        }
+
         public void Add(Collider a, Collider b, in ContactRecord contact)
         {
             var flipped = a.Serial > b.Serial;

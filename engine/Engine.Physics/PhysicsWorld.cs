@@ -7,7 +7,7 @@ namespace Engine.Physics;
 /// The physics of one runtime: the crowd solver, the jointed backend, layers, and the callbacks. It steps in the
 /// runtime's fixed-step phase and delivers trigger and collision callbacks right after each step, on the main thread.
 /// </summary>
-public sealed partial class PhysicsWorld : IFrameSystem
+public sealed partial class PhysicsWorld : IFrameSystem, ITrimmable
 {
     private readonly GameRuntime runtime;
     private readonly IJointedBackend jointed;
@@ -158,6 +158,44 @@ public sealed partial class PhysicsWorld : IFrameSystem
 
         neighbourWarned = true;
         Log.Warning($"Crowd units met more neighbours than a contact list holds ({CrowdSolver.NeighbourListCap}); some contacts were left out. Keep units of very different sizes apart or fewer small ones around a big one.");
+    }
+
+    /// <summary>
+    /// Applies the changes an area's destruction left pending, then gives back registry room a bigger scene left
+    /// (the crowd solver's pre-sized buffers are kept).
+    /// </summary>
+    void ITrimmable.TrimExcess()
+    {
+        if (stepping)
+        {
+            return;
+        }
+
+        Flush();
+        Excess.Trim(colliders);
+        Excess.Trim(bodies);
+        Excess.Trim(joints);
+        Excess.Trim(jointsToBuild);
+        Excess.Trim(dirtyColliders);
+        Excess.Trim(dirtyBodies);
+        Excess.Trim(dirtyJoints);
+        Excess.Trim(colliderBatch);
+        Excess.Trim(bodyBatch);
+        Excess.Trim(jointBatch);
+        Excess.Trim(crowdRoots);
+        Excess.Trim(crowdUnder);
+        Excess.Trim(crowdUnderParents);
+        Excess.Trim(distinctParents);
+        Excess.Trim(crowdNested);
+        Excess.Trim(looseColliders);
+        Excess.Trim(bodyAt);
+        Excess.Trim(parentSet);
+        foreach (var pairs in (ReadOnlySpan<PairSet>)[triggersNow, triggersBefore, contactsNow, contactsBefore])
+        {
+            pairs.TrimExcess();
+        }
+
+        jointed.TrimExcess();
     }
 
     // ---- registration ----

@@ -90,6 +90,19 @@ internal sealed class CallbackList
         }
     }
 
+    /// <summary>Gives back room a bigger scene left; between frames only (never while the list runs).</summary>
+    public void TrimExcess()
+    {
+        if (iterating)
+        {
+            return;
+        }
+
+        Compact();
+        Excess.Trim(ref items, count);
+        Excess.Trim(pending);
+    }
+
     private void Append(Component c)
     {
         if (count == items.Length)

@@ -66,6 +66,7 @@ public sealed class GameRuntime : IDisposable
     private readonly List<object> destroyBatch = new();
     private readonly List<IFrameSystem>[] systems;
     private double fixedAccumulator;
+    private bool trimRequested;
 
     public GameRuntime(RuntimeOptions? options = null)
     {
@@ -184,6 +185,13 @@ public sealed class GameRuntime : IDisposable
     }
 
     public void RemoveSystem(IFrameSystem system, FramePhase phase) => systems[(int)phase].Remove(system);
+
+    /// <summary>
+    /// Asks for the registries (callback lists, routines and every <see cref="ITrimmable"/> service) to give back
+    /// room a bigger scene left, at the end of this frame, after its destroys: call it when a scene or an area is
+    /// replaced. Growth in play then follows the scene on the screen rather than the biggest one of the run.
+    /// </summary>
+    public void TrimAfterFrame() => trimRequested = true;
 
     /// <summary>Runs one frame of <paramref name="frameSeconds"/> seconds (the host's frame time; real-time waits read <see cref="RealtimeClock"/>).</summary>
     public void Step(float frameSeconds)
@@ -384,6 +392,43 @@ public sealed class GameRuntime : IDisposable
         MainThread.Pump();
         RunDestroys();
         RunSystems(FramePhase.EndOfFrame);
+        if (trimRequested)
+        {
+            Trim();
+        }
+    }
+
+    private void Trim()
+    {
+        trimRequested = false;
+        updates.TrimExcess();
+        lateUpdates.TrimExcess();
+        fixedUpdates.TrimExcess();
+        Excess.Trim(pendingStarts);
+        Excess.Trim(startBatch);
+        Excess.Trim(destroyQueue);
+        Excess.Trim(destroyBatch);
+        Routines.TrimExcess();
+        object[] services;
+        lock (Services)
+        {
+            services = Services.Values.ToArray();
+        }
+
+        foreach (var service in services)
+        {
+            if (service is ITrimmable trimmable)
+            {
+                try
+                {
+                    trimmable.TrimExcess();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception($"Trimming {service.GetType().Name} failed", e);
+                }
+            }
+        }
     }
 
     private void RunSystems(FramePhase phase)

@@ -213,6 +213,8 @@ public sealed class RoutineRunner
         }
     }
 
+    internal void TrimExcess() => Excess.Trim(routines);
+
     internal void RunPass()
     {
         var frame = runtime.Clock.FrameCount;

@@ -273,6 +273,7 @@ public sealed class SceneSystem
 
         scene.IsLoaded = false;
         loaded.Remove(scene);
+        runtime.TrimAfterFrame();
         if (active == scene)
         {
             active = loaded.Count > 0 ? loaded[0] : null;

@@ -139,4 +139,42 @@ public sealed class CallbackTests : IDisposable
         Assert.Equal(1, floorLog.Count("CollisionExit:ball"));
         Assert.Equal(1, ballLog.Count("CollisionExit:floor"));
     }
+
+    [Fact]
+    public void Overlaps_and_contacts_that_outlast_a_trim_after_a_big_scene_keep_their_events()
+    {
+        var gate = World.Box(Vector3.Zero, new Vector3(2, 2, 2), "gate", trigger: true);
+        var gateLog = gate.SceneObject.AddComponent<Recorder>();
+        var unit = World.Ball(Vector3.Zero, name: "unit", gravity: false);
+        var floor = World.Box(new Vector3(10, -0.5f, 0), new Vector3(4, 1, 4), "floor");
+        var floorLog = floor.SceneObject.AddComponent<Recorder>();
+        var ball = World.Ball(new Vector3(10, 0.5f, 0));
+        var big = new List<SceneObject>();
+        for (var i = 0; i < 300; i++)
+        {
+            big.Add(World.Box(new Vector3(i * 4, 0, 50), new Vector3(2, 2, 2), "far gate", trigger: true).SceneObject);
+            big.Add(World.Ball(new Vector3(i * 4, 0, 50), name: "far unit", gravity: false).SceneObject);
+        }
+
+        world.Step(10);
+        Assert.Equal((1, 1), (gateLog.Count("TriggerEnter:unit"), floorLog.Count("CollisionEnter:ball")));
+        var stays = (gateLog.Count("TriggerStay:unit"), floorLog.Count("CollisionStay:ball"));
+
+        // The big scene goes (its pairs end a step later); then the lists it grew shrink.
+        foreach (var obj in big)
+        {
+            SceneObject.Destroy(obj);
+        }
+
+        world.Step(2);
+        world.Host.Runtime.TrimAfterFrame();
+        world.Step(8);
+        Assert.Equal((1, 1), (gateLog.Count("TriggerEnter:unit"), floorLog.Count("CollisionEnter:ball")));
+        Assert.Equal((stays.Item1 + 10, stays.Item2 + 10), (gateLog.Count("TriggerStay:unit"), floorLog.Count("CollisionStay:ball")));
+
+        unit.Velocity = new Vector3(0, 50, 0);
+        ball.Velocity = new Vector3(0, 6, 0);
+        world.Step(5);
+        Assert.Equal((1, 1), (gateLog.Count("TriggerExit:unit"), floorLog.Count("CollisionExit:ball")));
+    }
 }

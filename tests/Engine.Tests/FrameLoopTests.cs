@@ -188,6 +188,38 @@ public sealed class FrameLoopTests : IDisposable
         Assert.Equal(new[] { "Two" }, SceneManager.LoadedScenes.Select(s => s.Name));
     }
 
+    [Fact]
+    public void Lists_trimmed_after_a_big_scene_still_call_every_live_component_and_grow_again()
+    {
+        host.FrameTime = 0.02f;
+        var crowd = Enumerable.Range(0, 600).Select(i => new SceneObject("c" + i).AddComponent<Probe>()).ToList();
+        host.Step();
+
+        // A fifth is kept, from slots all over the list: it shrinks from 1,024 to 240.
+        var kept = crowd.Where((_, i) => i % 5 == 3).ToList();
+        foreach (var p in crowd.Except(kept))
+        {
+            SceneObject.Destroy(p.SceneObject);
+        }
+
+        host.Runtime.TrimAfterFrame();
+        host.Step();
+        var before = kept.Select(p => (p.UpdateCount, p.FixedCount, p.LateCount)).ToList();
+        host.Step(2);
+        Assert.All(kept.Zip(before), k => Assert.Equal((k.Second.UpdateCount + 2, k.Second.FixedCount + 2, k.Second.LateCount + 2), (k.First.UpdateCount, k.First.FixedCount, k.First.LateCount)));
+
+        // A removal after the trim lets the right one go; the lists grow again for a bigger scene.
+        var gone = kept[2];
+        kept.RemoveAt(2);
+        SceneObject.Destroy(gone.SceneObject);
+        var more = Enumerable.Range(0, 300).Select(i => new SceneObject("m" + i).AddComponent<Probe>()).ToList();
+        var goneCount = gone.UpdateCount;
+        host.Step(2);
+        Assert.Equal(goneCount + 1, gone.UpdateCount);
+        Assert.All(kept.Zip(before.Where((_, i) => i != 2)), k => Assert.Equal(k.Second.UpdateCount + 4, k.First.UpdateCount));
+        Assert.All(more, p => Assert.Equal((2, 2, 2), (p.UpdateCount, p.FixedCount, p.LateCount)));
+    }
+
     public sealed class Probe : Component
     {
         // Where the next probe made records its calls (set before AddComponent, as Awake runs inside it).
@@ -225,7 +257,13 @@ public sealed class FrameLoopTests : IDisposable
             }
         }
 
-        protected override void LateUpdate() => Calls?.Add("LateUpdate");
+        public int LateCount { get; private set; }
+
+        protected override void LateUpdate()
+        {
+            LateCount++;
+            Calls?.Add("LateUpdate");
+        }
 
         protected override void FixedUpdate()
         {

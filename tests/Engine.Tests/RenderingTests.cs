@@ -183,6 +183,39 @@ public sealed class RenderingTests : IDisposable
     }
 
     [Fact]
+    public void Particles_and_batches_trimmed_after_a_big_scene_keep_every_live_one_and_grow_again()
+    {
+        var particles = ParticleWorld.Of(host.Runtime);
+        particles.Burst(Vector3.Zero, 3000, new ParticleStyle { Lifetime = 0.2f });
+        var lasting = new ParticleStyle { Lifetime = 10f, Speed = 0, Gravity = 0 };
+        particles.Burst(new Vector3(5, 1, 0), 300, lasting);
+        var foxes = Enumerable.Range(0, 600).Select(i => Unit(MeshKind.Fox, new Vector3(i, 0, 0))).ToList();
+        host.Step(4); // past every short lifetime (at most 0.24 s)
+        Assert.Equal(300, particles.Count);
+
+        var kept = foxes.Where((_, i) => i % 60 == 7).ToList();
+        foreach (var fox in foxes.Except(kept))
+        {
+            SceneObject.Destroy(fox.SceneObject);
+        }
+
+        host.Runtime.TrimAfterFrame();
+        host.Step(2);
+        Assert.Equal(300, particles.Count);
+        Assert.All(particles.Instances.ToArray(), p => Assert.Equal(new Vector3(5, 1, 0), p.Position));
+        Batches.Prepare(Vector3.Zero);
+        var batch = Batches.Find(MeshKind.Fox)!;
+        Assert.Equal(kept.Select(f => f.Transform.Position.X).Order(), batch.MeshInstances.ToArray().Concat(batch.ImpostorInstances.ToArray()).Select(d => d.Position.X).Order());
+
+        particles.Burst(new Vector3(5, 1, 0), 1000, lasting);
+        foxes.AddRange(Enumerable.Range(0, 500).Select(i => Unit(MeshKind.Fox, new Vector3(-i, 0, 0))));
+        host.Step();
+        Batches.Prepare(Vector3.Zero);
+        Assert.Equal(1300, particles.Count);
+        Assert.Equal(510, batch.MeshCount + batch.ImpostorCount);
+    }
+
+    [Fact]
     public void Emitters_puff_at_their_rate_only_while_playing()
     {
         var emitter = new SceneObject("unit").AddComponent<ParticleEmitter>();

@@ -4,10 +4,11 @@ namespace Engine.Tweening;
 /// Advances every running tween of a runtime once per frame, in the <see cref="FramePhase.Update"/> phase (after
 /// the components' updates, before routines). Keeps its tweens in one list and allocates nothing per frame.
 /// </summary>
-public sealed class TweenManager : IFrameSystem
+public sealed class TweenManager : IFrameSystem, ITrimmable
 {
     private readonly GameRuntime runtime;
-    private readonly List<Tween> tweens = new(256);
+    private const int InitialSize = 256;
+    private readonly List<Tween> tweens = new(InitialSize);
     private double lastRealtime;
     private bool running;
 
@@ -64,6 +65,14 @@ public sealed class TweenManager : IFrameSystem
 
         running = false;
         Compact();
+    }
+
+    void ITrimmable.TrimExcess()
+    {
+        if (!running)
+        {
+            Excess.Trim(tweens, InitialSize);
+        }
     }
 
     public T Add<T>(T tween)

@@ -78,6 +78,13 @@ public sealed class MeshBatch
 
     public bool Contains(MeshRenderer renderer) => renderer.Batch == this;
 
+    internal void TrimExcess()
+    {
+        Excess.Trim(Items);
+        Excess.Trim(ref meshes, MeshCount, 16);
+        Excess.Trim(ref impostors, ImpostorCount, 16);
+    }
+
     internal void Clear()
     {
         MeshCount = 0;
@@ -118,7 +125,7 @@ public sealed class MeshBatch
 /// a frame fills each group's instance list (and the shadow discs) for the renderer. Nothing here allocates
 /// in steady state; lists grow only when a batch gets larger than it ever was.
 /// </summary>
-public sealed class MeshBatches
+public sealed class MeshBatches : ITrimmable
 {
     /// <summary>Colours at or above this alpha draw in the opaque pass.</summary>
     public const float OpaqueAlpha = 0.999f;
@@ -140,6 +147,22 @@ public sealed class MeshBatches
 
     /// <summary>Discs under the renderers that cast a shadow: position on the ground, scale.x the radius, colour alpha the darkness.</summary>
     public ReadOnlySpan<InstanceData> Shadows => shadows.AsSpan(0, ShadowCount);
+
+    void ITrimmable.TrimExcess()
+    {
+        foreach (var batch in batches)
+        {
+            batch.TrimExcess();
+        }
+
+        Excess.Trim(ref shadows, ShadowCount);
+        if (Excess.Target(0, distances.Length) < distances.Length)
+        {
+            // Scratch only: refilled from the batch sizes on the next frame.
+            distances = new float[Excess.Floor];
+            select = new float[Excess.Floor];
+        }
+    }
 
     /// <summary>The batch a renderer of these settings goes into, or null if none was made yet.</summary>
     public MeshBatch? Find(MeshKind kind, bool transparent = false, bool unlit = false) => byKey[Key(kind, transparent, unlit)];

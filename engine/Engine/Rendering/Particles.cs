@@ -35,20 +35,21 @@ public record struct ParticleStyle()
 /// quads in a single instanced draw. Bursts past <see cref="Capacity"/> are dropped rather than grow the pool
 /// without bound.
 /// </summary>
-public sealed class ParticleWorld : IFrameSystem
+public sealed class ParticleWorld : IFrameSystem, ITrimmable
 {
+    private const int InitialSize = 256;
     private readonly GameRuntime runtime;
     private readonly List<ParticleEmitter> emitters = new();
     private readonly Random random;
-    private Vector3[] position = new Vector3[256];
-    private Vector3[] velocity = new Vector3[256];
-    private float[] age = new float[256];
-    private float[] life = new float[256];
-    private float[] gravity = new float[256];
-    private float[] startSize = new float[256];
-    private float[] endSize = new float[256];
-    private Color[] color = new Color[256];
-    private InstanceData[] instances = new InstanceData[256];
+    private Vector3[] position = new Vector3[InitialSize];
+    private Vector3[] velocity = new Vector3[InitialSize];
+    private float[] age = new float[InitialSize];
+    private float[] life = new float[InitialSize];
+    private float[] gravity = new float[InitialSize];
+    private float[] startSize = new float[InitialSize];
+    private float[] endSize = new float[InitialSize];
+    private Color[] color = new Color[InitialSize];
+    private InstanceData[] instances = new InstanceData[InitialSize];
 
     private ParticleWorld(GameRuntime runtime)
     {
@@ -164,14 +165,26 @@ public sealed class ParticleWorld : IFrameSystem
         return new Vector3(r * MathF.Cos(a), r * MathF.Sin(a), z);
     }
 
+    void ITrimmable.TrimExcess()
+    {
+        Excess.Trim(emitters);
+        var size = Excess.Target(Count, position.Length, InitialSize);
+        if (size < position.Length)
+        {
+            Resize(size);
+        }
+    }
+
     private void EnsureCapacity(int needed)
     {
-        if (needed <= position.Length)
+        if (needed > position.Length)
         {
-            return;
+            Resize(Math.Max(needed, position.Length * 2));
         }
+    }
 
-        var size = Math.Max(needed, position.Length * 2);
+    private void Resize(int size)
+    {
         Array.Resize(ref position, size);
         Array.Resize(ref velocity, size);
         Array.Resize(ref age, size);

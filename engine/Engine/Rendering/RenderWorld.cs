@@ -3,7 +3,7 @@ namespace Engine.Rendering;
 /// <summary>
 /// The enabled renderable components of a runtime, kept as lists so the renderer never searches the hierarchy.
 /// </summary>
-public sealed class RenderWorld
+public sealed class RenderWorld : ITrimmable
 {
     public List<Camera> Cameras { get; } = new();
 
@@ -19,6 +19,16 @@ public sealed class RenderWorld
     public List<Component> Others { get; } = new();
 
     public static RenderWorld Of(GameRuntime runtime) => runtime.GetService(static _ => new RenderWorld());
+
+    void ITrimmable.TrimExcess()
+    {
+        Excess.Trim(Cameras);
+        Excess.Trim(Meshes);
+        Excess.Trim(Lights);
+        Excess.Trim(Texts);
+        Excess.Trim(WorldTexts);
+        Excess.Trim(Others);
+    }
 
     /// <summary>The camera that renders the frame: the enabled camera with the highest depth.</summary>
     public Camera? MainCamera

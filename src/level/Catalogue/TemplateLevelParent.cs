@@ -34,6 +34,9 @@ public class TemplateLevelParent : InjectableView<TemplateLevelParent>
         if (current != null)
         {
             SceneObject.Destroy(current.SceneObject);
+
+            // The old area goes at the end of this frame; the engine's lists then shrink to the new one.
+            SceneObject.Runtime.TrimAfterFrame();
         }
 
         AreaInstance = level.AreaTemplate.Instantiate(Transform);
