@@ -8,8 +8,9 @@ namespace Pawmarch.Bench.Content;
 /// <summary>
 /// The autopilot plays the shipped levels in a row (100 by default, on past the last one as the order tables say),
 /// headless on the host clock (frames of 1/60 s, as fast as the machine steps them): no exception and no error
-/// line; managed memory after a full collection (two seconds after each level's end) at level 10 and at the last
-/// level within 10 %, and beyond the live scene; levels per second
+/// line; managed memory after a full collection (two seconds after each level's end) flat within 10 %: the same
+/// area early and late, and what is beyond the live scene early and late (level 10 against the last level, raw, is
+/// printed too, and counts when both play the same area); levels per second
 /// and game time over wall time (target: 60× faster than real time). Args: [levels] [--allocations]
 /// (--allocations: where the allocations came from, by type).
 /// </summary>
@@ -183,7 +184,7 @@ public sealed class SoakProbe : IBenchProbe
         Console.WriteLine($"stepping thread CPU {cpu:0.0} s: {gameSeconds / cpu:0.0}× real time per CPU second of the stepping thread (what a free core would give)");
         Console.WriteLine($"allocated {(GC.GetTotalAllocatedBytes(precise: true) - allocatedAtStart) / (double)frames:0} bytes per frame on all threads; collections gen0 {GC.CollectionCount(0) - collectionsAtStart.Item1}, gen1 {GC.CollectionCount(1) - collectionsAtStart.Item2}, gen2 {GC.CollectionCount(2) - collectionsAtStart.Item3} ({probeCollections} of each the probe's own full collections at the level ends)");
         var slope = SceneSlope(memory, scene, levels);
-        var (drift, sameArea) = MemoryReport(results, memory, scene, slope, levels);
+        var (drift, sameEnds, sameArea) = MemoryReport(results, memory, scene, slope, levels);
         var beyondScene = BeyondSceneReport(memory, scene, slope, levels);
         if (sampler != null)
         {
@@ -205,24 +206,28 @@ public sealed class SoakProbe : IBenchProbe
             Console.WriteLine("exception: " + failure);
         }
 
-        var checks = new (string Name, bool Passed)[]
+        // Level 10 against the last level, raw, counts only when both play the same area: otherwise it weighs
+        // one area's scene against another's (up to ±12 % apart on the same engine state). It is printed either way;
+        // the like-for-like checks are the same-area pairs and the memory beyond the live scene.
+        var checks = new (string Name, bool Passed, bool Counts)[]
         {
-            ("no exception", failure == null),
-            ("no error line", errors.Count == 0),
-            ($"{levels} levels played", results.Count == levels),
-            ("same-area memory beyond the live scene within 10 %", Math.Abs(sameArea) <= 10),
-            ($"level {FirstMeasuredLevel} to {levels} memory within 10 %", Math.Abs(drift) <= 10),
-            ("memory beyond the live scene within 10 %", Math.Abs(beyondScene) <= 10),
-            ("60× real time", gameSeconds / seconds >= 60),
+            ("no exception", failure == null, true),
+            ("no error line", errors.Count == 0, true),
+            ($"{levels} levels played", results.Count == levels, true),
+            ("same-area memory beyond the live scene within 10 %", Math.Abs(sameArea) <= 10, true),
+            ($"level {FirstMeasuredLevel} to {levels} memory within 10 %, raw{(sameEnds ? "" : " (different areas: printed, not in the verdict)")}", Math.Abs(drift) <= 10, sameEnds),
+            ("memory beyond the live scene within 10 %", Math.Abs(beyondScene) <= 10, true),
+            ("60× real time", gameSeconds / seconds >= 60, true),
         };
         Console.WriteLine($"load average {LoadAverage()} at the end");
-        foreach (var (name, passed) in checks)
+        foreach (var (name, passed, _) in checks)
         {
             Console.WriteLine($"  {(passed ? "pass" : "FAIL")}  {name}");
         }
 
-        var ok = checks.All(c => c.Passed);
-        Console.WriteLine(ok ? "soak: PASS" : "soak: FAIL");
+        var ok = checks.All(c => c.Passed || !c.Counts);
+        var aside = checks.Where(c => !c.Passed && !c.Counts).Select(c => c.Name).ToList();
+        Console.WriteLine((ok ? "soak: PASS" : "soak: FAIL") + (aside.Count > 0 ? $" (failing but not in the verdict: {string.Join("; ", aside)}, {drift:+0.0;-0.0;0.0} %)" : ""));
         if (!ok)
         {
             Environment.ExitCode = 1;
@@ -236,20 +241,22 @@ public sealed class SoakProbe : IBenchProbe
     /// weighs megabytes more), so each pair is also compared beyond the live scene (memory less the components'
     /// fitted share). Returns the first drift and the largest same-area drift beyond the live scene, in per cent.
     /// </summary>
-    private static (double Drift, double SameArea) MemoryReport(List<AutopilotResult> results, List<long> memory, List<(int Components, int Units, int Soldiers)> scene, double slope, int levels)
+    private static (double Drift, bool SameEnds, double SameArea) MemoryReport(List<AutopilotResult> results, List<long> memory, List<(int Components, int Units, int Soldiers)> scene, double slope, int levels)
     {
         if (results.Count < levels || memory.Count < levels)
         {
             Console.WriteLine("managed memory: the run did not get to its last level");
-            return (double.NaN, double.NaN);
+            return (double.NaN, false, double.NaN);
         }
 
         var first = memory[FirstMeasuredLevel - 1];
         var last = memory[levels - 1];
         var drift = (last - first) * 100.0 / first;
-        Console.WriteLine($"managed memory after a full collection: level {FirstMeasuredLevel} ({results[FirstMeasuredLevel - 1].AreaId}) {first / 1048576.0:0.00} MB, level {levels} ({results[levels - 1].AreaId}) {last / 1048576.0:0.00} MB ({drift:+0.0;-0.0} %, limit ±10 %)");
+        var sameEnds = results[FirstMeasuredLevel - 1].AreaId == results[levels - 1].AreaId;
+        Console.WriteLine($"managed memory after a full collection: level {FirstMeasuredLevel} ({results[FirstMeasuredLevel - 1].AreaId}) {first / 1048576.0:0.00} MB, level {levels} ({results[levels - 1].AreaId}) {last / 1048576.0:0.00} MB ({drift:+0.0;-0.0;0.0} %, raw, limit ±10 %{(sameEnds ? "" : "; different areas, so not like for like")})");
         Console.WriteLine($"  lowest and highest from level {FirstMeasuredLevel} on: {memory.Skip(FirstMeasuredLevel - 1).Min() / 1048576.0:0.00} and {memory.Skip(FirstMeasuredLevel - 1).Max() / 1048576.0:0.00} MB");
         var worst = 0.0;
+        var worstRaw = 0.0;
         var pairs = 0;
         foreach (var area in results.Select(r => r.AreaId).Distinct())
         {
@@ -266,13 +273,14 @@ public sealed class SoakProbe : IBenchProbe
             double Beyond(int i) => memory[i] - (slope * scene[i].Components);
             var beyond = (Beyond(late) - Beyond(early)) * 100.0 / Beyond(early);
             worst = Math.Abs(beyond) > Math.Abs(worst) ? beyond : worst;
-            Console.WriteLine($"  {area}: level {early + 1} {memory[early] / 1048576.0:0.00} MB ({scene[early].Components:N0} components), level {late + 1} {memory[late] / 1048576.0:0.00} MB ({scene[late].Components:N0}): {d:+0.0;-0.0} %, beyond the live scene {beyond:+0.0;-0.0} %");
+            worstRaw = Math.Abs(d) > Math.Abs(worstRaw) ? d : worstRaw;
+            Console.WriteLine($"  {area}: level {early + 1} {memory[early] / 1048576.0:0.00} MB ({scene[early].Components:N0} components), level {late + 1} {memory[late] / 1048576.0:0.00} MB ({scene[late].Components:N0}): {d:+0.0;-0.0;0.0} %, beyond the live scene {beyond:+0.0;-0.0;0.0} %");
         }
 
         Console.WriteLine(pairs == 0
             ? "  no area played both early and late (a run of fewer than about 70 levels)"
-            : $"  largest same-area drift beyond the live scene {worst:+0.0;-0.0} % over {pairs} areas (limit ±10 %)");
-        return (drift, pairs == 0 ? double.NaN : worst);
+            : $"  largest same-area drift beyond the live scene {worst:+0.0;-0.0;0.0} % over {pairs} areas (limit ±10 %); raw, with each level's own crowd, {worstRaw:+0.0;-0.0;0.0} %");
+        return (drift, sameEnds, pairs == 0 ? double.NaN : worst);
     }
 
     /// <summary>
@@ -293,7 +301,7 @@ public sealed class SoakProbe : IBenchProbe
         var early = Enumerable.Range(from, 10).Average(Beyond);
         var late = Enumerable.Range(levels - 10, 10).Average(Beyond);
         var drift = (late - early) * 100.0 / early;
-        Console.WriteLine($"memory beyond the live scene: {slope:0} bytes per live component (fitted over levels {FirstMeasuredLevel}-{levels}); the rest {early / 1048576.0:0.00} MB over levels {FirstMeasuredLevel}-{FirstMeasuredLevel + 9}, {late / 1048576.0:0.00} MB over levels {levels - 9}-{levels} ({drift:+0.0;-0.0} %, limit ±10 %)");
+        Console.WriteLine($"memory beyond the live scene: {slope:0} bytes per live component (fitted over levels {FirstMeasuredLevel}-{levels}); the rest {early / 1048576.0:0.00} MB over levels {FirstMeasuredLevel}-{FirstMeasuredLevel + 9}, {late / 1048576.0:0.00} MB over levels {levels - 9}-{levels} ({drift:+0.0;-0.0;0.0} %, limit ±10 %)");
         Console.WriteLine($"  live scene at level {FirstMeasuredLevel}: {scene[from].Components:N0} components, {scene[from].Units} units, {scene[from].Soldiers} soldiers; at level {levels}: {scene[levels - 1].Components:N0}, {scene[levels - 1].Units}, {scene[levels - 1].Soldiers}");
         return drift;
     }
