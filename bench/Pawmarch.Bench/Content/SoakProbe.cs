@@ -8,9 +8,10 @@ namespace Pawmarch.Bench.Content;
 /// <summary>
 /// The autopilot plays the shipped levels in a row (100 by default, on past the last one as the order tables say),
 /// headless on the host clock (frames of 1/60 s, as fast as the machine steps them): no exception and no error
-/// line; managed memory after a full collection (two seconds after each level's end) flat within 10 %: the same
-/// area early and late, and what is beyond the live scene early and late (level 10 against the last level, raw, is
-/// printed too, and counts when both play the same area); levels per second
+/// line; managed memory after a full collection flat within 10 %: two seconds after each level's end, the same
+/// area early and late and what is beyond the live scene early and late; at each level's start (area placed, before
+/// play), the same area from its first start to its last (level 10 against the last level, raw, is printed too, and
+/// counts when both play the same area); levels per second
 /// and game time over wall time (target: 60× faster than real time). Args: [levels] [--allocations]
 /// (--allocations: where the allocations came from, by type).
 /// </summary>
@@ -20,6 +21,12 @@ public sealed class SoakProbe : IBenchProbe
 
     // Frames from a level's end to its memory measurement: a thrown soldier is gone 1.7 s after the hit.
     private const int SettleFrames = 120;
+
+    // Frames from a level's load to its start measurement: the area is placed and the old one destroyed, and the
+    // level is not yet ready to play (0.3 s).
+    private const int StartFrames = 12;
+
+    private static readonly System.Text.RegularExpressions.Regex LoadingLine = new(@"Loading level (\d+) with id: \S+, area: (\S+?)\s*<", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
 
     public string Name => "soak";
 
@@ -31,18 +38,28 @@ public sealed class SoakProbe : IBenchProbe
         var data = Directory.CreateTempSubdirectory("soak-data-").FullName;
         var errors = new List<string>();
         var warnings = 0;
+        var warningLines = new List<string>();
+        (int Level, string Area)? loading = null;
         Log.ConsoleEnabled = false;
         void OnLog(LogEntry entry)
         {
             lock (errors)
             {
-                if (entry.Level >= LogLevel.Error)
+                if (LoadingLine.Match(entry.Message) is { Success: true } m)
+                {
+                    loading = (int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), m.Groups[2].Value);
+                }
+                else if (entry.Level >= LogLevel.Error)
                 {
                     errors.Add(entry.Message);
                 }
                 else if (entry.Level == LogLevel.Warning)
                 {
                     warnings++;
+                    if (warningLines.Count < 10)
+                    {
+                        warningLines.Add(entry.Message);
+                    }
                 }
             }
         }
@@ -52,6 +69,7 @@ public sealed class SoakProbe : IBenchProbe
         var results = new List<AutopilotResult>();
         var memory = new List<long>();
         var scene = new List<(int Components, int Units, int Soldiers)>();
+        var starts = new List<(int Level, string Area, long Memory, int Components, int Units)>();
         var measuring = TimeSpan.Zero;
         var probeCollections = 0;
         var wallAtFirst = TimeSpan.Zero;
@@ -119,12 +137,39 @@ public sealed class SoakProbe : IBenchProbe
             Pawmarch.Flow.GameBoot.Start(host.Runtime, debug: false);
             var framesSinceLevel = 0;
             var seen = 0;
+            var startAt = -1L;
             while (!host.Runtime.QuitRequested && host.Runtime.StartFailure == null)
             {
                 host.Step();
                 if (pending && host.FramesRun >= measureAt)
                 {
                     Measure();
+                }
+
+                // A level's start: its area placed and the old one gone, before play (the same scene for the same
+                // area, whatever crowd the last level ended with).
+                if (loading is { } load)
+                {
+                    if (startAt < 0)
+                    {
+                        startAt = host.FramesRun + StartFrames;
+                    }
+                    else if (host.FramesRun >= startAt)
+                    {
+                        loading = null;
+                        startAt = -1;
+                        if (load.Level >= FirstMeasuredLevel && load.Level <= levels)
+                        {
+                            var from = Stopwatch.GetTimestamp();
+                            var before = GC.CollectionCount(2);
+                            var bytes = SettledMemory();
+                            var live = LiveScene();
+                            starts.Add((load.Level, load.Area, bytes, live.Components, live.Units));
+
+                            probeCollections += GC.CollectionCount(2) - before;
+                            measuring += Stopwatch.GetElapsedTime(from);
+                        }
+                    }
                 }
 
                 if (results.Count != seen)
@@ -182,10 +227,11 @@ public sealed class SoakProbe : IBenchProbe
         var frames = Math.Max(1, host?.FramesRun ?? 1);
         Console.WriteLine($"physics {physics.TotalMilliseconds / 1000:0.0} s of the wall time ({physics.TotalMilliseconds / 10 / seconds:0} %) over {physics.Steps:N0} steps: jointed backend {physics.JointedMilliseconds / 1000:0.0} s, crowd solver {physics.SolverMilliseconds / 1000:0.0} s, the rest (changes, sync, pairing, callbacks) {(physics.TotalMilliseconds - physics.JointedMilliseconds - physics.SolverMilliseconds) / 1000:0.0} s");
         Console.WriteLine($"stepping thread CPU {cpu:0.0} s: {gameSeconds / cpu:0.0}× real time per CPU second of the stepping thread (what a free core would give)");
-        Console.WriteLine($"allocated {(GC.GetTotalAllocatedBytes(precise: true) - allocatedAtStart) / (double)frames:0} bytes per frame on all threads; collections gen0 {GC.CollectionCount(0) - collectionsAtStart.Item1}, gen1 {GC.CollectionCount(1) - collectionsAtStart.Item2}, gen2 {GC.CollectionCount(2) - collectionsAtStart.Item3} ({probeCollections} of each the probe's own full collections at the level ends)");
+        Console.WriteLine($"allocated {(GC.GetTotalAllocatedBytes(precise: true) - allocatedAtStart) / (double)frames:0} bytes per frame on all threads; collections gen0 {GC.CollectionCount(0) - collectionsAtStart.Item1}, gen1 {GC.CollectionCount(1) - collectionsAtStart.Item2}, gen2 {GC.CollectionCount(2) - collectionsAtStart.Item3} ({probeCollections} of each the probe's own full collections, two a level: after its end and at its start)");
         var slope = SceneSlope(memory, scene, levels);
         var (drift, sameEnds, sameArea) = MemoryReport(results, memory, scene, slope, levels);
         var beyondScene = BeyondSceneReport(memory, scene, slope, levels);
+        var atStart = StartReport(starts, levels);
         if (sampler != null)
         {
             Console.WriteLine("allocations sampled by type (about one sample per 100 KB):");
@@ -196,6 +242,11 @@ public sealed class SoakProbe : IBenchProbe
         }
 
         Console.WriteLine($"error lines {errors.Count}, warning lines {warnings}");
+        foreach (var line in warningLines)
+        {
+            Console.WriteLine("  warning: " + line);
+        }
+
         foreach (var line in errors.Take(10))
         {
             Console.WriteLine("  error: " + line);
@@ -217,6 +268,7 @@ public sealed class SoakProbe : IBenchProbe
             ("same-area memory beyond the live scene within 10 %", Math.Abs(sameArea) <= 10, true),
             ($"level {FirstMeasuredLevel} to {levels} memory within 10 %, raw{(sameEnds ? "" : " (different areas: printed, not in the verdict)")}", Math.Abs(drift) <= 10, sameEnds),
             ("memory beyond the live scene within 10 %", Math.Abs(beyondScene) <= 10, true),
+            ("same-area memory at the level's start within 10 %", Math.Abs(atStart) <= 10, true),
             ("60× real time", gameSeconds / seconds >= 60, true),
         };
         Console.WriteLine($"load average {LoadAverage()} at the end");
@@ -280,6 +332,34 @@ public sealed class SoakProbe : IBenchProbe
         Console.WriteLine(pairs == 0
             ? "  no area played both early and late (a run of fewer than about 70 levels)"
             : $"  largest same-area drift beyond the live scene {worst:+0.0;-0.0;0.0} % over {pairs} areas (limit ±10 %); raw, with each level's own crowd, {worstRaw:+0.0;-0.0;0.0} %");
+
+        // The same pairs from each area's first play on (levels 10 to 33, while the areas are loaded for the first
+        // time): what the first loads of content leave behind shows here, not above.
+        var firstWorst = (Beyond: 0.0, Raw: 0.0, Text: "");
+        var firstPairs = 0;
+        foreach (var area in results.Select(r => r.AreaId).Distinct())
+        {
+            var early = Enumerable.Range(FirstMeasuredLevel - 1, Math.Max(0, Math.Min(33, levels) - FirstMeasuredLevel + 1)).FirstOrDefault(i => results[i].AreaId == area, -1);
+            var lateFrom = Math.Max(60, levels - 30);
+            var late = Enumerable.Range(lateFrom, Math.Max(0, levels - lateFrom)).LastOrDefault(i => results[i].AreaId == area, -1);
+            if (early < 0 || late < 0)
+            {
+                continue;
+            }
+
+            firstPairs++;
+            double Beyond(int i) => memory[i] - (slope * scene[i].Components);
+            var beyond = (Beyond(late) - Beyond(early)) * 100.0 / Beyond(early);
+            var d = (memory[late] - memory[early]) * 100.0 / memory[early];
+            if (Math.Abs(beyond) >= Math.Abs(firstWorst.Beyond))
+            {
+                firstWorst = (beyond, d, $"{area}, level {early + 1} {memory[early] / 1048576.0:0.00} MB ({scene[early].Components:N0} components) to level {late + 1} {memory[late] / 1048576.0:0.00} MB ({scene[late].Components:N0})");
+            }
+        }
+
+        Console.WriteLine(firstPairs == 0
+            ? "  no area played both in levels 10-33 and late"
+            : $"  from each area's first play (levels {FirstMeasuredLevel}-33) to its last late one, {firstPairs} areas: largest beyond the live scene {firstWorst.Beyond:+0.0;-0.0;0.0} % ({firstWorst.Text}: raw {firstWorst.Raw:+0.0;-0.0;0.0} %)");
         return (drift, sameEnds, pairs == 0 ? double.NaN : worst);
     }
 
@@ -304,6 +384,53 @@ public sealed class SoakProbe : IBenchProbe
         Console.WriteLine($"memory beyond the live scene: {slope:0} bytes per live component (fitted over levels {FirstMeasuredLevel}-{levels}); the rest {early / 1048576.0:0.00} MB over levels {FirstMeasuredLevel}-{FirstMeasuredLevel + 9}, {late / 1048576.0:0.00} MB over levels {levels - 9}-{levels} ({drift:+0.0;-0.0;0.0} %, limit ±10 %)");
         Console.WriteLine($"  live scene at level {FirstMeasuredLevel}: {scene[from].Components:N0} components, {scene[from].Units} units, {scene[from].Soldiers} soldiers; at level {levels}: {scene[levels - 1].Components:N0}, {scene[levels - 1].Units}, {scene[levels - 1].Soldiers}");
         return drift;
+    }
+
+    /// <summary>
+    /// Memory at each level's start, before play: for the same area that is the same scene, so each area's first
+    /// start from level 10 on (its content loaded for the first time) is compared raw with its last start, in the
+    /// last 30 levels. Returns the largest drift in per cent.
+    /// </summary>
+    private static double StartReport(List<(int Level, string Area, long Memory, int Components, int Units)> starts, int levels)
+    {
+        if (starts.Count == 0)
+        {
+            Console.WriteLine("memory at the level's start: no start was measured (no \"Loading level\" line)");
+            return double.NaN;
+        }
+
+        var first = starts[0];
+        var last = starts[^1];
+        Console.WriteLine($"memory at the level's start (area placed, before play): level {first.Level} ({first.Area}; {first.Components:N0} components) {first.Memory / 1048576.0:0.00} MB, level {last.Level} ({last.Area}; {last.Components:N0}) {last.Memory / 1048576.0:0.00} MB ({(last.Memory - first.Memory) * 100.0 / first.Memory:+0.0;-0.0;0.0} %, raw{(first.Area == last.Area ? "" : "; different areas")})");
+        var worst = (Drift: 0.0, Text: "");
+        var pairs = 0;
+        var lateFrom = Math.Max(61, levels - 29);
+        foreach (var area in starts.Select(x => x.Area).Distinct())
+        {
+            var early = starts.FindIndex(x => x.Area == area);
+            var late = starts.FindLastIndex(x => x.Area == area && x.Level >= lateFrom);
+            if (late < 0 || starts[late].Level - starts[early].Level < 30)
+            {
+                continue;
+            }
+
+            pairs++;
+            var (a, b) = (starts[early], starts[late]);
+            var d = (b.Memory - a.Memory) * 100.0 / a.Memory;
+            if (Math.Abs(d) >= Math.Abs(worst.Drift))
+            {
+                worst = (d, $"{area}: level {a.Level} {a.Memory / 1048576.0:0.00} MB ({a.Components:N0} components, {a.Units} units), level {b.Level} {b.Memory / 1048576.0:0.00} MB ({b.Components:N0}, {b.Units})");
+            }
+        }
+
+        if (pairs == 0)
+        {
+            Console.WriteLine("  no area started both early and late");
+            return double.NaN;
+        }
+
+        Console.WriteLine($"  same area, first start from level {FirstMeasuredLevel} on against the last start: largest {worst.Drift:+0.0;-0.0;0.0} % over {pairs} areas ({worst.Text}; limit ±10 %)");
+        return worst.Drift;
     }
 
     /// <summary>Managed bytes per live component, fitted (least squares) over the measured levels.</summary>
