@@ -335,6 +335,13 @@ public class SetupHomeCameraCommand : Command
 
     public override void Execute()
     {
+        // The game and end cameras still hold the last level's crowd, and through it the whole destroyed area,
+        // until they are pointed again in play: let go of it now.
+        foreach (var camera in GameCamerasController.Cameras)
+        {
+            camera.ResetLook();
+        }
+
         LevelViewProvider.PrepareView();
         GameCamerasController.SwitchCameraTo(CameraType.Home);
         GameCamerasController.CurrentCamera?.LookAt(LevelViewProvider.Level?.PlayerGroupController?.GroupCenter);

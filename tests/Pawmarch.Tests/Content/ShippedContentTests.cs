@@ -31,6 +31,26 @@ public class ShippedContentTests
     }
 
     [Fact]
+    public void Once_the_next_level_plays_no_camera_holds_the_last_levels_destroyed_crowd()
+    {
+        using var player = new AutopilotPlayer(Shipped, levels: 2);
+        player.Play(stop: _ => true);
+        var binder = Engine.Injection.Context.Main!.InjectionBinder;
+        var views = binder.GetInstance<Game.LevelBased.ILevelViewProvider<PawmarchLevel>>();
+        var state = binder.GetInstance<Game.LevelBased.ILevelStateProvider>();
+        var played = views.Level;
+        Assert.True(player.Host.RunUntil(() => views.Level != played && state.CurrentState == Game.LevelBased.LevelState.Started, 3000), "the next level never started");
+        player.Host.Step(5);
+
+        // A destroyed object keeps its children: one such target holds the whole old area in memory.
+        var held = binder.GetInstance<GameCamerasController>().Cameras
+            .SelectMany(c => new[] { c.Camera.Follow, c.Camera.LookAt })
+            .Where(t => t is { SceneObject.IsDestroyed: true })
+            .Select(t => t!.SceneObject.Name);
+        Assert.Empty(held);
+    }
+
+    [Fact]
     public void The_same_seed_writes_the_same_files_and_every_generated_area_reads_clean()
     {
         var first = Generate(seed: 11);
