@@ -391,6 +391,7 @@ public sealed partial class CrowdSolver
         {
             var dt = s.stepDt;
             var cap = s.MaxSeparationSpeed * dt;
+            var depth = s.MaxDepenetrationSpeed * dt;
             var boxCap = s.MaxBoxPushSpeed * dt;
             var pos = s.spPos;
             var info = s.gridSplit ? s.splitInfo : s.cellInfo;
@@ -458,16 +459,27 @@ public sealed partial class CrowdSolver
                     }
                 }
 
-                if (push > 0f || (grownBoth > 0f && d2 < touch * touch))
+                var deep = touch - depth;
+                if (push > 0f || (grownBoth > 0f && d2 < touch * touch) || (deep > 0f && d2 < deep * deep))
                 {
                     var dist = MathF.Sqrt(d2);
                     var n = dist > 1e-6f ? (p - Unsafe.Add(ref pos0, j)) * (1f / dist) : (i < j ? Vector3.UnitX : -Vector3.UnitX);
-                    var grown = Math.Min(Math.Max(touch - dist, 0f), grownBoth);
+                    var old = Math.Max(touch - dist, 0f);
+                    var grown = Math.Min(old, grownBoth);
                     if (grown > 0f)
                     {
                         // Stored as the contact distance this step keeps free: both radii less the overlap allowed.
                         allowed -= Math.Max(0f, grown - cap);
                         unpushed += n * (Math.Min(grown, cap) * share);
+                    }
+
+                    // Between units faster than the depenetration speed, an overlap deeper than parting at that
+                    // speed undoes in a step keeps the rest for the next steps: undone at once it would become speed
+                    // and throw them (slower pairs part no faster than the speed limit lets them anyway).
+                    var fastest = s.MaxDepenetrationSpeed;
+                    if (old > depth && (speed > fastest || Dot3(s.spVel[j], s.spVel[j]) > fastest * fastest))
+                    {
+                        allowed = Math.Min(allowed, touch - (old - depth));
                     }
 
                     warm += n * push;

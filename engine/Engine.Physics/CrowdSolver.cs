@@ -67,7 +67,9 @@ public struct ContactRecord
 /// oriented boxes. Bodies live in flat arrays addressed by handles; a dense uniform grid finds neighbours; a few
 /// Jacobi iterations project the predicted positions out of each other (averaged, over-relaxed) and out of boxes,
 /// with friction on the displacement; velocity is what the step moved. Overlap that existed before the step
-/// (a collider that grew) shrinks at a capped speed and adds no velocity, so growing colliders never fling units.
+/// (a collider that grew) shrinks at a capped speed and adds no velocity, so growing colliders never fling units; a deep
+/// overlap between fast units parts at the depenetration speed over a few steps, so a fast unit that ended up inside
+/// another is not thrown.
 /// Every per-body pass reads the previous pass's arrays and writes only its own index, so the result is the
 /// same bit for bit with one thread or many. Shapes are named by ids: sphere handle × 2, box handle × 2 + 1.
 /// </summary>
@@ -191,6 +193,13 @@ public sealed partial class CrowdSolver
     /// that push adds no velocity. Contacts never speed a sphere up beyond this, its own speed or its pusher's.
     /// </summary>
     public float MaxSeparationSpeed { get; set; } = 2f;
+
+    /// <summary>
+    /// Fastest that two spheres which overlap at the start of a step, one of them moving faster than this, are pushed
+    /// apart, in m/s; a deeper overlap is undone over the next steps instead of all at once, which would turn it into
+    /// speed (a fast unit that ended up inside another is not flung).
+    /// </summary>
+    public float MaxDepenetrationSpeed { get; set; } = 4f;
 
     /// <summary>Fastest that a sphere is pushed out of a box it sank into, in m/s.</summary>
     public float MaxBoxPushSpeed { get; set; } = 25f;

@@ -137,6 +137,77 @@ public sealed class CrowdPressureTests
         Assert.Single(log.Messages, m => m.StartsWith("Crowd units met more neighbours than a contact list holds", StringComparison.Ordinal));
     }
 
+    // Fast units that start a step deep inside each other (a unit shoved into another by something fast, or two that
+    // met faster than their contacts are looked for) must part at the depenetration speed over a few steps: undone in
+    // one step, the overlap becomes speed and throws them metres up.
+    [Theory]
+    [InlineData("small in small, running together")]
+    [InlineData("big in big, running together")]
+    [InlineData("big in big, running through each other")]
+    public void Fast_units_deep_inside_each_other_part_slowly_and_stay_on_the_floor(string scene)
+    {
+        var solver = new CrowdSolver { Friction = 0.6f };
+        solver.AddBox(new Vector3(0, -0.5f, 0), Quaternion.Identity, new Vector3(400, 0.5f, 400), ShapeFlags.Enabled);
+        var units = new List<(int Handle, float Radius, Vector3 At, Vector3 Velocity)>();
+        void Unit(Vector3 at, float r, Vector3 v)
+        {
+            // Added apart and moved in place once it counts as grown (a unit added inside others parts gently anyway).
+            var h = solver.AddSphere(new Vector3(units.Count * 10f, r, 150f), r, 1f / (8f * r * r * r), ShapeFlags.Enabled | ShapeFlags.Dynamic | ShapeFlags.Gravity | ShapeFlags.Body | ShapeFlags.FreezeRotation);
+            units.Add((h, r, at, v));
+        }
+
+        switch (scene)
+        {
+            case "small in small, running together":
+                Unit(new Vector3(0, 0.5f, 0), 0.5f, new Vector3(30, 0, 0));
+                Unit(new Vector3(0.15f, 0.75f, 0.05f), 0.5f, new Vector3(30, 0, 0));
+                break;
+            case "big in big, running together":
+                Unit(new Vector3(0, 1.5f, 0), 1.5f, new Vector3(40, 0, 0));
+                Unit(new Vector3(0.3f, 1.9f, 0.1f), 1.5f, new Vector3(40, 0, 0));
+                break;
+            default:
+                Unit(new Vector3(-0.3f, 1.5f, 0), 1.5f, new Vector3(40, 0, 0));
+                Unit(new Vector3(0.3f, 1.7f, 0.1f), 1.5f, new Vector3(-40, 0, 0));
+                break;
+        }
+
+        for (var step = 0; step < 100; step++)
+        {
+            solver.Step(0.02f);
+        }
+
+        foreach (var (h, _, at, v) in units)
+        {
+            solver.SpherePosition(h) = at;
+            solver.WakeSphere(h);
+            solver.SetSphereVelocity(h, v);
+        }
+
+        var highest = 0f;
+        var rising = 0f;
+        for (var step = 0; step < 200; step++)
+        {
+            solver.Step(0.02f);
+            foreach (var (h, r, _, _) in units)
+            {
+                highest = Math.Max(highest, solver.SpherePosition(h).Y - r);
+                rising = Math.Max(rising, solver.SphereVelocity(h).Y);
+            }
+        }
+
+        // Parting straight up at the depenetration speed lifts a unit v²/2g: 0.8 m at 4 m/s.
+        Assert.True(rising <= solver.MaxDepenetrationSpeed * 1.2f, $"a unit was thrown up at {rising:0.0} m/s");
+        Assert.True(highest < 1.2f, $"a unit rose {highest:0.0} m above the floor");
+        var a = solver.SpherePosition(units[0].Handle);
+        var b = solver.SpherePosition(units[1].Handle);
+        Assert.True(Vector3.Distance(a, b) > units[0].Radius + units[1].Radius - 0.01f, $"still {Vector3.Distance(a, b):0.00} m apart");
+        foreach (var (h, r, _, _) in units)
+        {
+            Assert.InRange(solver.SpherePosition(h).Y, r - 0.01f, r + 0.01f);
+        }
+    }
+
     // A crowd that grows (units added, lists filling up to their cap) within what was reserved must not step memory
     // up: every buffer was sized once. Past the reserve it still works, and the world says so once.
     [Fact]
@@ -197,6 +268,7 @@ public sealed class CrowdPressureTests
         AddSmall(20);
         s.Step(0.02f);
         var collections = GC.CollectionCount(0);
+        var lastCollection = GC.GetGCMemoryInfo(GCKind.Any).Index;
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var step = 0; step < 200; step++)
         {
@@ -215,7 +287,7 @@ public sealed class CrowdPressureTests
         }
 
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        collected = GC.CollectionCount(0) != collections;
+        collected = GC.CollectionCount(0) != collections || GC.GetGCMemoryInfo(GCKind.Any).Index != lastCollection;
         return allocated;
     }
 }

@@ -15,7 +15,7 @@ namespace Pawmarch.Bench.Physics;
 /// past boxes sliding across it, a crowd pressed to a centre, a pile that falls and settles, a pressed crowd of
 /// mixed sizes (a fifth three times larger), a crowd pressed through a 3 m gap in a 0.5 m wall. Step p50/p95, bytes per step and, at the end, the overlap of touching
 /// pairs, the 99th percentile of the units' speeds (a crowd that boils), units lost (out of the floor, past a side
-/// wall, or across the gap's wall beside the gap) and bodies awake.
+/// wall, or across the gap's wall beside the gap), how high any unit rose (warm-up included; the pile once settled), and bodies awake.
 /// Args: [units] [warm-up steps] [measured steps] [scenes, comma-separated].
 /// </summary>
 public sealed class PhysicsScenesProbe : IBenchProbe
@@ -36,8 +36,8 @@ public sealed class PhysicsScenesProbe : IBenchProbe
         Console.WriteLine($"{n:N0} units, {warm} warm-up and {steps} measured steps of {Dt} s; parallel: {BatchRunner.Shared.WorkerCount} workers + the main thread; " +
             $"{Environment.ProcessorCount} cores, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at the start");
         Console.WriteLine();
-        Console.WriteLine("| scene | engine | step p50 / p95 ms | ours / Jitter2 (p50) | bytes/step | mean overlap m | deepest m | deep pairs | p99 speed m/s | lost | awake at end |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| scene | engine | step p50 / p95 ms | ours / Jitter2 (p50) | bytes/step | mean overlap m | deepest m | deep pairs | p99 speed m/s | highest m | lost | awake at end |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var scene in scenes)
         {
             var jitter = Run(scene, new JitterEngine(), n, warm, steps);
@@ -46,10 +46,10 @@ public sealed class PhysicsScenesProbe : IBenchProbe
             foreach (var (label, r) in new[] { ("ours, 1 thread", one), ("ours, parallel", many), ("Jitter2, 1 thread", jitter) })
             {
                 Console.WriteLine($"| {scene} | {label} | {r.P50:0.000} / {r.P95:0.000} | {(label.StartsWith("Jitter2") ? "—" : (r.P50 / jitter.P50).ToString("0.000"))} | " +
-                    $"{r.Bytes:0} | {r.MeanOverlap:0.0000} | {r.DeepestOverlap:0.000} | {r.DeepShare:P1} | {r.P99Speed:0.00} | {r.Lost} | {r.Awake} |");
+                    $"{r.Bytes:0} | {r.MeanOverlap:0.0000} | {r.DeepestOverlap:0.000} | {r.DeepShare:P1} | {r.P99Speed:0.00} | {r.Highest:0.0} | {r.Lost} | {r.Awake} |");
                 if (r.MovingP50 > 0)
                 {
-                    Console.WriteLine($"| {scene}, while falling | {label} | {r.MovingP50:0.000} / — | settled / falling: {r.P50 / r.MovingP50:0.000} | | | | | | | |");
+                    Console.WriteLine($"| {scene}, while falling | {label} | {r.MovingP50:0.000} / — | settled / falling: {r.P50 / r.MovingP50:0.000} | | | | | | | | |");
                 }
             }
         }
@@ -201,8 +201,15 @@ public sealed class PhysicsScenesProbe : IBenchProbe
         // Across the gap's wall beside the gap, or inside it: counted after every step, outside the timing.
         var crossed = new bool[n];
         var lastZ = new float[n];
+        var highest = 0f;
         void Check()
         {
+            // How far above the floor any unit's underside got (the pile: once settled): a deep overlap must not throw one up.
+            for (var i = 0; i < n; i++)
+            {
+                highest = Math.Max(highest, e.Position(i).Y - radii[i]);
+            }
+
             if (scene != "gap")
             {
                 return;
@@ -245,7 +252,14 @@ public sealed class PhysicsScenesProbe : IBenchProbe
             }
         }
 
+        if (scene == "pile")
+        {
+            // It was dropped from up there.
+            highest = 0f;
+        }
+
         var (p50, p95, bytes) = Measure(Step, Check, steps);
+        result.Highest = highest;
         result.P50 = p50;
         result.P95 = p95;
         result.Bytes = bytes;
@@ -371,6 +385,7 @@ public sealed class PhysicsScenesProbe : IBenchProbe
         public double DeepestOverlap;
         public double DeepShare;
         public double P99Speed;
+        public float Highest;
         public int Lost;
         public int Awake;
     }
