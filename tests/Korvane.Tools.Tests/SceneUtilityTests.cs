@@ -81,26 +81,32 @@ public sealed class SceneUtilityTests : IDisposable
         var wander = obj.AddComponent<WanderAround>();
         wander.TimeScale = 2f;
 
-        // The base is the place less the offset of the moment it was taken: any place is within two offsets of it.
+        // The base is the place less the offset of the moment it was taken: any place is within two offsets of it,
+        // and a move by something else carries the base by exactly that move.
         var reach = 2f * wander.TranslateAmplitude.Length() + 1e-4f;
         wander.StartWandering();
 
+        Vector3 Base() => obj.Transform.LocalPosition - wander.NoiseAt(wander.TranslateAmplitude, Time.TimeSinceStart);
         var seen = new HashSet<Vector3>();
+        host.Step();
+        var first = Base();
         for (var i = 0; i < 40; i++)
         {
             host.Step();
             seen.Add(obj.Transform.LocalPosition);
             AssertNear(new Vector3(1f, 2f, 3f), obj.Transform.LocalPosition, reach);
+            AssertNear(first, Base(), 1e-4f);
         }
 
         Assert.True(seen.Count > 30, "the object should keep moving");
 
-        // Another component carries it far away: the wobble goes on around the new place.
+        // Another component carries it far away: the wobble goes on around the new place, the base moved by just that.
         obj.Transform.LocalPosition += new Vector3(0f, 0f, 50f);
         for (var i = 0; i < 40; i++)
         {
             host.Step();
             AssertNear(new Vector3(1f, 2f, 53f), obj.Transform.LocalPosition, reach);
+            AssertNear(first + new Vector3(0f, 0f, 50f), Base(), 1e-4f);
         }
 
         wander.StopWandering();

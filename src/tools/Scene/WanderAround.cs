@@ -64,7 +64,8 @@ public class WanderAround : Component
         var move = NoiseAt(TranslateAmplitude, time);
         if (Transform.LocalPosition != lastPosition)
         {
-            startPosition = Transform.LocalPosition - move;
+            // Something else moved the object: the base follows by exactly that much, so the wobble stays around it.
+            startPosition += Transform.LocalPosition - lastPosition;
         }
 
         Transform.LocalPosition = startPosition + move;
@@ -86,7 +87,7 @@ public class WanderAround : Component
     {
         var time = Time.TimeSinceStart;
         startPosition = Transform.LocalPosition - NoiseAt(TranslateAmplitude, time);
-        lastPosition = startPosition;
+        lastPosition = Transform.LocalPosition;
         startAngles = Transform.LocalEulerAngles - NoiseAt(RotateAmplitude, time);
         lastAnlges = startAngles;
     }
