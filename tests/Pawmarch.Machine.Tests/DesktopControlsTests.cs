@@ -100,10 +100,30 @@ public sealed class DesktopControlsTests : IDisposable
             $$"""{ "format": 1, "areaId": "{{first}}", "platforms": [ { "length": 4000 } ] }""");
         var environment = $"DOTNET='{GameProcess.DotNet}' GAME='{GameProcess.Dll}' DATA='{scratch.PathOf("data")}' OUT='{output}' CONTENT='{content}'";
 
-        var run = GameProcess.RunCommand("xvfb-run", [.. GameProcess.VirtualDisplay(), "sh", "-c", $"{environment} sh '{script}'"], null);
+        // A whole session is tried a second time when the first fails: under a full suite on a loaded machine one
+        // session has run out of its waits (the step it stopped at is kept for the message); controls that do not
+        // work fail both.
+        var earlier = "";
+        GameRun run;
+        string game;
+        var attempt = 0;
+        while (true)
+        {
+            run = GameProcess.RunCommand("xvfb-run", [.. GameProcess.VirtualDisplay(), "sh", "-c", $"{environment} sh '{script}'"], null);
+            game = File.Exists(output) ? File.ReadAllText(output) : "";
+            if ((run.ExitCode == 0 && run.Out.Contains("session done", StringComparison.Ordinal)) || ++attempt == 2)
+            {
+                break;
+            }
 
-        var game = File.Exists(output) ? File.ReadAllText(output) : "";
-        Assert.True(run.ExitCode == 0 && run.Out.Contains("session done", StringComparison.Ordinal), run + "\n--- game\n" + game);
+            earlier = "--- the first session\n" + run + "\n";
+            if (Directory.Exists(scratch.PathOf("data")))
+            {
+                Directory.Delete(scratch.PathOf("data"), recursive: true);
+            }
+        }
+
+        Assert.True(run.ExitCode == 0 && run.Out.Contains("session done", StringComparison.Ordinal), earlier + run + "\n--- game\n" + game);
         Assert.DoesNotContain("[error]", game, StringComparison.Ordinal);
         Assert.DoesNotContain("[exception]", game, StringComparison.Ordinal);
     }
