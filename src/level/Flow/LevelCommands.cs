@@ -30,9 +30,8 @@ public class PrepareCurrentLevelCommand : Command
         catch (ArgumentException e)
         {
             // Content that cannot build the level (a missing area, an empty order) leaves nothing to play:
-            // the host says so and ends the run; the save keeps the level number.
+            // the host says so and ends the run; the save keeps the level number. The failed sequence logs it.
             var message = $"Level {LevelProvider.CurrentLevelNumber} cannot be built: {e.Message.TrimEnd('.')}.";
-            Log.Error(message);
             Runtime.FailStart(message);
             Fail(message);
             return;
