@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
@@ -154,6 +155,7 @@ public sealed partial class CrowdSolver
     private int[] orderInverse = new int[16];
     private int reservedSpheres;
     private int reservedNeighbours;
+    private CrowdSolverTimings timings;
 
     // Sphere contacts one list holds. A list that fills (small units packed around big ones) would leave contacts out
     // and let units sink: the limit doubles after that step, up to the cap, which is reported instead.
@@ -228,6 +230,14 @@ public sealed partial class CrowdSolver
             return awake;
         }
     }
+
+    /// <summary>Keep <see cref="Timings"/> (a few timestamps per step); off: nothing is timed.</summary>
+    public bool TimePhases { get; set; }
+
+    /// <summary>Where the steps' time went while <see cref="TimePhases"/> was on, since the last <see cref="ResetTimings"/>.</summary>
+    public CrowdSolverTimings Timings => timings;
+
+    public void ResetTimings() => timings = default;
 
     /// <summary>Spread the per-body passes over <see cref="Runner"/>; off: one thread.</summary>
     public bool Parallel { get; set; }
@@ -614,19 +624,25 @@ public sealed partial class CrowdSolver
         }
 
         structureChanged = false;
+        var timed = TimePhases;
+        var mark = timed ? Stopwatch.GetTimestamp() : 0;
         if (++stepsSinceReorder >= ReorderInterval)
         {
             ReorderByCell();
         }
 
+        Lap(timed, ref mark, ref timings.ReorderTicks);
         Dispatch(sphereCount, integrateWork);
         ApplyWakes();
+        Lap(timed, ref mark, ref timings.IntegrateTicks);
         (contactSlots, contactSlotsPrev) = (contactSlotsPrev, contactSlots);
         (spNeighbourCount, spNeighbourCountPrev) = (spNeighbourCountPrev, spNeighbourCount);
         (spSlotStart, spSlotStartPrev) = (spSlotStartPrev, spSlotStart);
         BuildGrid();
         BuildBoxGrid();
+        Lap(timed, ref mark, ref timings.GridTicks);
         Dispatch(sphereCount, neighbourWork);
+        Lap(timed, ref mark, ref timings.NeighbourTicks);
         (spPos, spPosB) = (spPosB, spPos);
         var iterations = Math.Max(1, Iterations);
         for (var it = 0; it < iterations; it++)
@@ -635,11 +651,27 @@ public sealed partial class CrowdSolver
             Dispatch(sphereCount, solveWork);
             (spPos, spPosB) = (spPosB, spPos);
         }
+
+        Lap(timed, ref mark, ref timings.SolveTicks);
         FindTriggerPairs();
         FindContactRecords();
         if (listFilled)
         {
             GrowNeighbourLists();
+        }
+
+        Lap(timed, ref mark, ref timings.ReportTicks);
+        timings.Steps += timed ? 1 : 0;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Lap(bool timed, ref long mark, ref long ticks)
+    {
+        if (timed)
+        {
+            var now = Stopwatch.GetTimestamp();
+            ticks += now - mark;
+            mark = now;
         }
     }
 

@@ -38,11 +38,13 @@ public sealed class PhysicsScenesProbe : IBenchProbe
         Console.WriteLine();
         Console.WriteLine("| scene | engine | step p50 / p95 ms | ours / Jitter2 (p50) | bytes/step | mean overlap m | deepest m | deep pairs | p99 speed m/s | highest m | lost | awake at end |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
+        var phases = new List<string>();
         foreach (var scene in scenes)
         {
             var jitter = Run(scene, new JitterEngine(), n, warm, steps);
             var one = Run(scene, new OurEngine(parallel: false), n, warm, steps);
             var many = Run(scene, new OurEngine(parallel: true), n, warm, steps);
+            phases.Add($"{scene}: {one.Phases}");
             foreach (var (label, r) in new[] { ("ours, 1 thread", one), ("ours, parallel", many), ("Jitter2, 1 thread", jitter) })
             {
                 Console.WriteLine($"| {scene} | {label} | {r.P50:0.000} / {r.P95:0.000} | {(label.StartsWith("Jitter2") ? "—" : (r.P50 / jitter.P50).ToString("0.000"))} | " +
@@ -52,6 +54,13 @@ public sealed class PhysicsScenesProbe : IBenchProbe
                     Console.WriteLine($"| {scene}, while falling | {label} | {r.MovingP50:0.000} / — | settled / falling: {r.P50 / r.MovingP50:0.000} | | | | | | | | |");
                 }
             }
+        }
+
+        Console.WriteLine();
+        Console.WriteLine("Ours, 1 thread, measured steps:");
+        foreach (var line in phases)
+        {
+            Console.WriteLine($"- {line}");
         }
     }
 
@@ -258,7 +267,10 @@ public sealed class PhysicsScenesProbe : IBenchProbe
             highest = 0f;
         }
 
+        var ours = e as OurEngine;
+        ours?.Solver.ResetTimings();
         var (p50, p95, bytes) = Measure(Step, Check, steps);
+        result.Phases = ours is null ? "" : $"{ours.Solver.Timings}, {ours.Solver.MeanNeighbours:0.0} listed neighbours per unit";
         result.Highest = highest;
         result.P50 = p50;
         result.P95 = p95;
@@ -388,6 +400,7 @@ public sealed class PhysicsScenesProbe : IBenchProbe
         public float Highest;
         public int Lost;
         public int Awake;
+        public string Phases = "";
     }
 
     private interface IEngine : IDisposable
@@ -413,9 +426,12 @@ public sealed class PhysicsScenesProbe : IBenchProbe
 
     private sealed class OurEngine(bool parallel) : IEngine
     {
-        private readonly CrowdSolver solver = new() { Parallel = parallel, Friction = 0.6f };
+        // Phases are timed on one thread only (a few timestamps a step).
+        private readonly CrowdSolver solver = new() { Parallel = parallel, Friction = 0.6f, TimePhases = !parallel };
         private readonly List<int> spheres = new();
         private readonly List<(int Handle, Vector3 Half)> boxes = new();
+
+        public CrowdSolver Solver => solver;
 
         public int Awake => solver.AwakeCount;
 
