@@ -116,7 +116,8 @@ public sealed partial class CrowdSolver
         var cellCount = (int)cells;
         if (cellStart.Length < cellCount + 1)
         {
-            cellStart = new int[Math.Max(cellCount + 1, cellStart.Length * 2)];
+            // Straight to the bound: cells multiply as a settling crowd's margins shrink, and each growth allocates.
+            cellStart = new int[Math.Max(cellCount, limit) + 1];
         }
 
         var start = cellStart.AsSpan(0, cellCount + 1);
@@ -278,7 +279,8 @@ public sealed partial class CrowdSolver
             {
                 if (boxCellItems.Length < total)
                 {
-                    boxCellItems = new int[Math.Max(total, boxCellItems.Length * 2)];
+                    // Headroom: boxes moving across cells change the total by a few, which must not grow it again.
+                    boxCellItems = new int[Math.Max(total * 2, boxCellItems.Length * 2)];
                 }
 
                 for (var c = 0; c < cellCount; c++)

@@ -60,7 +60,7 @@ public sealed partial class CrowdSolver
         var q = Vector3.Clamp(local, -h, h);
         var d = local - q;
         var d2 = Dot3(d, d);
-        var was = from - (bxCentre[b] - (bxVel[b] * stepDt));
+        var was = from - (bxCentre[b] - (bxVel[b] * boxLag));
         var wasLocal = aligned ? was : Vector3.Transform(was, Quaternion.Conjugate(rot));
         Vector3 nLocal;
         if (d2 > 1e-12f && !Crossed(local, wasLocal, h))
@@ -221,49 +221,73 @@ public sealed partial class CrowdSolver
 
     // ---- per-body passes ----
 
+    /// <summary>A dynamic sphere's velocity after <paramref name="h"/> seconds of gravity, the step's force and drag.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Vector3 Kick(int i, Vector3 v, float h)
+    {
+        if ((spFlags[i] & ShapeFlags.Gravity) != 0)
+        {
+            v += Gravity * h;
+        }
+
+        v += spStepForce[i] * (spInvMass[i] * h);
+        return v * (1f / (1f + (spDrag[i] * h)));
+    }
+
     private sealed class IntegrateWork(CrowdSolver s) : IBatchWork
     {
         public void Run(int start, int end)
         {
             var dt = s.stepDt;
-            var g = s.Gravity;
+            var h = s.subDt;
+            var whole = h == dt;
             for (var i = start; i < end; i++)
             {
                 var f = s.spFlags[i];
+                s.spStepStart[i] = s.spPos[i];
                 if (s.spAsleep[i] != 0)
                 {
+                    // It may be woken before the neighbour scan: nothing of an earlier step may act on it then.
                     s.spForce[i] = Vector3.Zero;
+                    s.spStepForce[i] = Vector3.Zero;
                     s.spMargin[i] = 0.01f;
+                    s.spBoxReach[i] = (MathF.Sqrt(Dot3(s.spVel[i], s.spVel[i])) * dt) + 0.02f;
                     continue;
                 }
 
+                // Margins and box searches cover the whole step: as far as the sphere would go under its forces alone.
+                var reach = s.spVel[i];
                 if ((f & ShapeFlags.Dynamic) != 0 && (f & ShapeFlags.Enabled) != 0)
                 {
-                    var v = s.spVel[i];
-                    if ((f & ShapeFlags.Gravity) != 0)
-                    {
-                        v += g * dt;
-                    }
-
-                    v += s.spForce[i] * (s.spInvMass[i] * dt);
-                    v *= 1f / (1f + (s.spDrag[i] * dt));
+                    s.spStepForce[i] = s.spForce[i];
+                    var v = s.Kick(i, s.spVel[i], dt);
+                    reach = v;
+                    v = whole ? v : s.Kick(i, s.spVel[i], h);
                     if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
                     {
                         v = Vector3.Zero;
+                        s.spStepForce[i] = Vector3.Zero;
+                    }
+
+                    if (!float.IsFinite(reach.X) || !float.IsFinite(reach.Y) || !float.IsFinite(reach.Z))
+                    {
+                        reach = v;
                     }
 
                     s.spVel[i] = v;
                     s.spAngVel[i] *= 1f / (1f + (s.spAngDrag[i] * dt));
-                    if (s.anyAsleep && Dot3(v, v) >= s.WakeSpeed * s.WakeSpeed)
+                    if (s.anyAsleep && Dot3(reach, reach) >= s.WakeSpeed * s.WakeSpeed)
                     {
-                        s.FlagSleepersAhead(i, v);
+                        s.FlagSleepersAhead(i, reach);
                     }
                 }
 
                 s.spForce[i] = Vector3.Zero;
                 s.spGrowth[i] = Math.Max(0f, s.spGrowth[i] - (0.5f * s.MaxSeparationSpeed * dt));
                 var r = s.spRadius[i];
-                s.spMargin[i] = Math.Min((MathF.Sqrt(Dot3(s.spVel[i], s.spVel[i])) * dt) + 0.01f, (0.25f * r) + 0.01f);
+                var travel = MathF.Sqrt(Dot3(reach, reach)) * dt;
+                s.spMargin[i] = Math.Min(travel + 0.01f, (0.25f * r) + 0.01f);
+                s.spBoxReach[i] = travel + 0.02f;
             }
         }
     }
@@ -272,7 +296,7 @@ public sealed partial class CrowdSolver
     {
         public void Run(int start, int end)
         {
-            var dt = s.stepDt;
+            var h = s.subDt;
             var limit = s.neighbourLimit;
             Span<int> found = stackalloc int[limit];
 
@@ -294,7 +318,7 @@ public sealed partial class CrowdSolver
                     continue;
                 }
 
-                s.spPosB[i] = p + (s.spVel[i] * dt);
+                s.spPosB[i] = p + (s.spVel[i] * h);
                 if (!Solid(fi))
                 {
                     continue;
@@ -389,7 +413,7 @@ public sealed partial class CrowdSolver
         // before the step is kept out of the velocity, so nobody is flung.
         private void Prepare(int i, Span<int> found)
         {
-            var dt = s.stepDt;
+            var dt = s.subDt;
             var cap = s.MaxSeparationSpeed * dt;
             var depth = s.MaxDepenetrationSpeed * dt;
             var boxCap = s.MaxBoxPushSpeed * dt;
@@ -480,6 +504,11 @@ public sealed partial class CrowdSolver
                     if (old > depth && (speed > fastest || Dot3(s.spVel[j], s.spVel[j]) > fastest * fastest))
                     {
                         allowed = Math.Min(allowed, touch - (old - depth));
+                        if (PassThrough(n * dist, s.spVel[i] - s.spVel[j], dt))
+                        {
+                            allowed = 0f;
+                            push = 0f;
+                        }
                     }
 
                     warm += n * push;
@@ -539,8 +568,7 @@ public sealed partial class CrowdSolver
             }
 
             var p = s.spPos[i];
-            var v = s.spVel[i];
-            var reach = new Vector3(s.spRadius[i] + (MathF.Sqrt(Dot3(v, v)) * s.stepDt) + 0.02f);
+            var reach = new Vector3(s.spRadius[i] + s.spBoxReach[i]);
             var lo = p - reach;
             var hi = p + reach;
             s.BoxCellRange(lo, hi, out var x0, out var z0, out var x1, out var z1);
@@ -606,8 +634,11 @@ public sealed partial class CrowdSolver
     /// </summary>
     private sealed class SolveWork(CrowdSolver s) : IBatchWork
     {
-        /// <summary>The step's last pass also turns each sphere's motion into its velocity.</summary>
+        /// <summary>A substep's last pass also turns each sphere's motion into its velocity.</summary>
         public bool Last { get; set; }
+
+        /// <summary>The pass belongs to the step's last substep (velocity stays, rest is counted).</summary>
+        public bool FinalSubstep { get; set; }
 
         public void Run(int start, int end)
         {
@@ -628,8 +659,10 @@ public sealed partial class CrowdSolver
             var boxHalf = s.bxHalf;
             var mu = s.Friction;
             var omega = s.Relaxation;
-            var dt = s.stepDt;
+            var dt = s.subDt;
+            var lag = s.boxLag;
             var last = Last;
+            var final = FinalSubstep;
             var active = s.spActive;
             var asleep = s.spAsleep;
 
@@ -645,7 +678,7 @@ public sealed partial class CrowdSolver
                     dst[i] = qi;
                     if (last && asleep[i] == 0 && (fi & (ShapeFlags.Dynamic | ShapeFlags.Enabled)) == (ShapeFlags.Dynamic | ShapeFlags.Enabled))
                     {
-                        Finish(s, i, qi);
+                        Finish(s, i, qi, final);
                     }
 
                     continue;
@@ -728,7 +761,7 @@ public sealed partial class CrowdSolver
                         var h = boxHalf[b];
                         var gap = local - Vector3.Clamp(local, -h, h);
                         var g2 = Dot3(gap, gap);
-                        if (g2 <= 1e-12f || Crossed(local, si - boxCentre[b] + (boxVel[b] * dt), h))
+                        if (g2 <= 1e-12f || Crossed(local, si - boxCentre[b] + (boxVel[b] * lag), h))
                         {
                             s.SphereBox(q, si, ri, b, out n, out pen, out _);
                         }
@@ -760,9 +793,8 @@ public sealed partial class CrowdSolver
                 {
                     // Its boxes were looked for as far as it was expected to move; pressed farther within the step, it
                     // may have reached a wall or floor it never listed, which must still send it back the way it came.
-                    var d = q - si;
-                    var v = s.spVel[i];
-                    var searched = (MathF.Sqrt(Dot3(v, v)) * dt) + 0.02f;
+                    var d = q - s.spStepStart[i];
+                    var searched = s.spBoxReach[i];
                     if (Dot3(d, d) > searched * searched)
                     {
                         q = s.KeepOutOfUnlistedBoxes(i, q, si, ri);
@@ -772,7 +804,7 @@ public sealed partial class CrowdSolver
                 dst[i] = q;
                 if (last)
                 {
-                    Finish(s, i, q);
+                    Finish(s, i, q, final);
                 }
             }
         }
@@ -790,10 +822,13 @@ public sealed partial class CrowdSolver
         }
     }
 
-    /// <summary>Velocity is what the step moved, less the push out of old overlaps; spins integrate.</summary>
-    private static void Finish(CrowdSolver s, int i, Vector3 q)
+    /// <summary>
+    /// Velocity is what the substep moved, less the push out of old overlaps; spins integrate. Before another substep
+    /// the forces act again; after the last one the sphere's rest is counted.
+    /// </summary>
+    private static void Finish(CrowdSolver s, int i, Vector3 q, bool final)
     {
-        var dt = s.stepDt;
+        var dt = s.subDt;
         var f = s.spFlags[i];
         if (!float.IsFinite(q.X) || !float.IsFinite(q.Y) || !float.IsFinite(q.Z))
         {
@@ -822,7 +857,15 @@ public sealed partial class CrowdSolver
             v *= limit / MathF.Sqrt(speed2);
         }
 
-        s.Rest(i, ref v);
+        if (final)
+        {
+            s.Rest(i, ref v);
+        }
+        else
+        {
+            v = s.Kick(i, v, dt);
+        }
+
         s.spVel[i] = v;
         var w = s.spAngVel[i];
         if ((f & ShapeFlags.FreezeRotation) != 0)

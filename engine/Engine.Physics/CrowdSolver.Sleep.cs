@@ -5,6 +5,9 @@ namespace Engine.Physics;
 // Sleeping: a sphere at rest long enough stands as a static one until something disturbs it.
 public sealed partial class CrowdSolver
 {
+    // A wake flag for a sleeper that a fast sphere reaches this step (set-only within the pass that sets it).
+    private const byte Hit = 2;
+
     /// <summary>
     /// Wakes the sleepers near whatever moved from outside since the last step: boxes placed or moving, kinematic
     /// and static spheres with a velocity. One thread, before the step, from the last step's grid.
@@ -117,6 +120,14 @@ public sealed partial class CrowdSolver
         {
             if (spWake[i] != 0)
             {
+                if (spWake[i] == Hit)
+                {
+                    // About to be hit by a fast sphere: the sleepers behind it take the blow with it, or it stops
+                    // against them as against a wall.
+                    var pad = new Vector3(spRadius[i] + gridReach + 0.05f);
+                    WakeInside(spPos[i] - pad, spPos[i] + pad);
+                }
+
                 spWake[i] = 0;
                 WakeAt(i);
             }
@@ -164,7 +175,7 @@ public sealed partial class CrowdSolver
                         var range = reach + spRadius[j];
                         if (Dot3(d, d) < range * range)
                         {
-                            spWake[j] = 1;
+                            spWake[j] = Hit;
                         }
                     }
                 }

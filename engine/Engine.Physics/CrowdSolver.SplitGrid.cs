@@ -112,7 +112,7 @@ public sealed partial class CrowdSolver
             var count = (int)cells;
             if (Start.Length < count + 1)
             {
-                Start = new int[Math.Max(count + 1, Start.Length * 2)];
+                Start = new int[Math.Max(count, limit) + 1];
             }
 
             var start = Start.AsSpan(0, count + 1);

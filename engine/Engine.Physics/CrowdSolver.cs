@@ -65,9 +65,10 @@ public struct ContactRecord
 
 /// <summary>
 /// Our own solver for crowds: dynamic spheres against each other and against static or kinematic spheres and
-/// oriented boxes. Bodies live in flat arrays addressed by handles; a dense uniform grid finds neighbours; a few
-/// Jacobi iterations project the predicted positions out of each other (averaged, over-relaxed) and out of boxes,
-/// with friction on the displacement; velocity is what the step moved. Overlap that existed before the step
+/// oriented boxes. Bodies live in flat arrays addressed by handles; a dense uniform grid finds neighbours once per
+/// step, far enough for the whole step; the step is split into substeps, in each of which a few Jacobi iterations
+/// project the predicted positions out of each other (averaged, over-relaxed) and out of boxes, with friction on the
+/// displacement; velocity is what the substep moved. Overlap that existed before the step
 /// (a collider that grew) shrinks at a capped speed and adds no velocity, so growing colliders never fling units; a deep
 /// overlap between fast units parts at the depenetration speed over a few steps, so a fast unit that ended up inside
 /// another is not thrown.
@@ -115,6 +116,12 @@ public sealed partial class CrowdSolver
     private Vector3[] spUnpushed = new Vector3[16];
     private float[] spGrowth = new float[16];
 
+    // Per step, for the substeps: where each sphere began the step, the force that acts on it through the step and
+    // how far from there its boxes were looked for.
+    private Vector3[] spStepStart = new Vector3[16];
+    private Vector3[] spStepForce = new Vector3[16];
+    private float[] spBoxReach = new float[16];
+
     // Rest: steps in a row a sphere has been slower than the sleep speed; asleep spheres stand as static ones for
     // the others and cost nothing; a wake asked for during a step (set-only, so any thread may ask) lands at the next.
     private ushort[] spRest = new ushort[16];
@@ -150,6 +157,11 @@ public sealed partial class CrowdSolver
     private readonly uint[] defaultMasks = CreateDefaultMasks();
     private const int ReorderInterval = 16;
     private float stepDt;
+
+    // One substep's length, and how long ago the boxes were where the substep's spheres started (moved boxes are
+    // placed at the step's end pose, so they moved in the first substep and stand still in the rest).
+    private float subDt;
+    private float boxLag;
     private int stepsSinceReorder;
     private int[] order = new int[16];
     private int[] orderInverse = new int[16];
@@ -174,12 +186,20 @@ public sealed partial class CrowdSolver
         integrateWork = new IntegrateWork(this);
         neighbourWork = new NeighbourWork(this);
         solveWork = new SolveWork(this);
+        substepWork = new SubstepWork(this);
     }
 
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
 
-    /// <summary>Constraint iterations per step.</summary>
-    public int Iterations { get; set; } = 3;
+    /// <summary>
+    /// Substeps a step is split into: the neighbours are found once per step, then every substep moves the spheres by
+    /// its share of the step and projects them apart again. Short substeps hold a pressed crowd's spacing far better
+    /// than more iterations of one long step.
+    /// </summary>
+    public int Substeps { get; set; } = 2;
+
+    /// <summary>Constraint iterations per substep.</summary>
+    public int Iterations { get; set; } = 2;
 
     /// <summary>Over-relaxation of the averaged sphere corrections.</summary>
     public float Relaxation { get; set; } = 1.9f;
@@ -614,6 +634,9 @@ public sealed partial class CrowdSolver
         }
 
         stepDt = dt;
+        var substeps = Math.Clamp(Substeps, 1, 16);
+        subDt = dt / substeps;
+        boxLag = dt;
         EnsureScratch();
         WakeAroundMovers();
         ApplyWakes();
@@ -643,16 +666,30 @@ public sealed partial class CrowdSolver
         Lap(timed, ref mark, ref timings.GridTicks);
         Dispatch(sphereCount, neighbourWork);
         Lap(timed, ref mark, ref timings.NeighbourTicks);
-        (spPos, spPosB) = (spPosB, spPos);
         var iterations = Math.Max(1, Iterations);
-        for (var it = 0; it < iterations; it++)
+        for (var sub = 0; sub < substeps; sub++)
         {
-            solveWork.Last = it == iterations - 1;
-            Dispatch(sphereCount, solveWork);
+            if (sub > 0)
+            {
+                // The step's contact lists stand; only where each pair is now changes.
+                boxLag = 0f;
+                Dispatch(sphereCount, substepWork);
+                Lap(timed, ref mark, ref timings.SubstepTicks);
+            }
+
             (spPos, spPosB) = (spPosB, spPos);
+            solveWork.FinalSubstep = sub == substeps - 1;
+            for (var it = 0; it < iterations; it++)
+            {
+                solveWork.Last = it == iterations - 1;
+                Dispatch(sphereCount, solveWork);
+                (spPos, spPosB) = (spPosB, spPos);
+            }
+
+            Lap(timed, ref mark, ref timings.SolveTicks);
         }
 
-        Lap(timed, ref mark, ref timings.SolveTicks);
+        boxLag = dt;
         FindTriggerPairs();
         FindContactRecords();
         if (listFilled)
@@ -919,6 +956,9 @@ public sealed partial class CrowdSolver
         Array.Resize(ref spStart, size);
         Array.Resize(ref spUnpushed, size);
         Array.Resize(ref spGrowth, size);
+        Array.Resize(ref spStepStart, size);
+        Array.Resize(ref spStepForce, size);
+        Array.Resize(ref spBoxReach, size);
         Array.Resize(ref spSpeedLimit, size);
         Array.Resize(ref spRest, size);
         Array.Resize(ref spAsleep, size);

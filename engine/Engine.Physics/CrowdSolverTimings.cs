@@ -20,10 +20,13 @@ public struct CrowdSolverTimings
     /// <summary>Sphere and box grids built.</summary>
     public long GridTicks;
 
-    /// <summary>Neighbours and boxes found, contacts prepared.</summary>
+    /// <summary>Neighbours and boxes found, contacts of the first substep prepared.</summary>
     public long NeighbourTicks;
 
-    /// <summary>The Jacobi passes, velocities from the motion.</summary>
+    /// <summary>Contacts of the later substeps prepared.</summary>
+    public long SubstepTicks;
+
+    /// <summary>The Jacobi passes of every substep, velocities from the motion.</summary>
     public long SolveTicks;
 
     /// <summary>Trigger pairs and contact records for the callbacks, lists grown.</summary>
@@ -33,5 +36,5 @@ public struct CrowdSolverTimings
 
     public override readonly string ToString() =>
         $"reorder {Microseconds(ReorderTicks):0}, integrate {Microseconds(IntegrateTicks):0}, grid {Microseconds(GridTicks):0}, " +
-        $"neighbours + prepare {Microseconds(NeighbourTicks):0}, solve {Microseconds(SolveTicks):0}, reports {Microseconds(ReportTicks):0} µs per step";
+        $"neighbours + prepare {Microseconds(NeighbourTicks):0}, later substeps' prepare {Microseconds(SubstepTicks):0}, solve {Microseconds(SolveTicks):0}, reports {Microseconds(ReportTicks):0} µs per step";
 }

@@ -36,6 +36,7 @@ public sealed class CrowdPressureTests
         var pos = handles.Select(h => solver.SpherePosition(h)).ToArray();
         var overlap = 0.0;
         var touching = 0;
+        var deep = 0;
         for (var i = 0; i < n; i++)
         {
             for (var j = i + 1; j < n; j++)
@@ -45,12 +46,15 @@ public sealed class CrowdPressureTests
                 {
                     overlap += 1f - d;
                     touching++;
+                    deep += d < 0.9f ? 1 : 0;
                 }
             }
         }
 
+        // One long step of a few passes leaves ~0.04 m and a few percent of pairs a tenth of a unit deep.
         var speeds = handles.Select(h => solver.SphereVelocity(h).Length()).Order().ToArray();
-        Assert.True(overlap / touching < 0.05, $"touching units overlap by {overlap / touching:0.000} m on average");
+        Assert.True(overlap / touching < 0.025, $"touching units overlap by {overlap / touching:0.000} m on average");
+        Assert.True(deep <= touching / 100, $"{deep} of {touching} touching pairs overlap by more than a tenth");
         Assert.True(2.0 * touching / n <= 6.0, $"{2.0 * touching / n:0.00} touching neighbours per unit");
         Assert.True(speeds[n * 99 / 100] < 1f, $"the crowd still moves at {speeds[n * 99 / 100]:0.00} m/s");
         Assert.All(pos, p => Assert.InRange(p.Y, 0.45f, 0.6f));

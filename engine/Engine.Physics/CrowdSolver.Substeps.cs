@@ -1,0 +1,152 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Engine.Physics;
+
+// Substeps after the first: the step's contact lists stand (their margins cover the whole step); each pair's allowed
+// distance, warm start and the push out of old overlap are taken again from where the spheres are now.
+public sealed partial class CrowdSolver
+{
+    private readonly SubstepWork substepWork;
+
+    /// <summary>
+    /// Whether a deep pair's centres pass each other within the substep (<paramref name="d"/> from the other to this
+    /// one, <paramref name="relative"/> this one's velocity less the other's). Such a pair goes through: a normal
+    /// taken midway would come from whatever small offset they had and throw one of them off.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool PassThrough(Vector3 d, Vector3 relative, float h) => Dot3(d + (relative * h), d) < 0f;
+
+    private sealed class SubstepWork(CrowdSolver s) : IBatchWork
+    {
+        public void Run(int start, int end)
+        {
+            var h = s.subDt;
+            for (var i = start; i < end; i++)
+            {
+                var p = s.spPos[i];
+                s.spStart[i] = p;
+                s.spPosB[i] = p;
+                s.spUnpushed[i] = Vector3.Zero;
+                s.spSpeedLimit[i] = float.PositiveInfinity;
+                var fi = s.spFlags[i];
+                if ((fi & ShapeFlags.Dynamic) == 0 || (fi & ShapeFlags.Enabled) == 0 || s.spAsleep[i] != 0)
+                {
+                    continue;
+                }
+
+                s.spPosB[i] = p + (s.spVel[i] * h);
+                if (Solid(fi))
+                {
+                    Prepare(i);
+                }
+            }
+        }
+
+        private void Prepare(int i)
+        {
+            var h = s.subDt;
+            var cap = s.MaxSeparationSpeed * h;
+            var depth = s.MaxDepenetrationSpeed * h;
+            var boxCap = s.MaxBoxPushSpeed * h;
+            var fastest = s.MaxDepenetrationSpeed;
+            var pos = s.spPos;
+            var vel = s.spVel;
+            var radius = s.spRadius;
+            var growth = s.spGrowth;
+            var flags = s.spFlags;
+            var asleep = s.spAsleep;
+            var p = pos[i];
+            var ri = radius[i];
+            var gi = growth[i];
+            var speed = MathF.Sqrt(Dot3(vel[i], vel[i]));
+            var limit = Math.Max(speed, s.MaxSeparationSpeed);
+            var warmFactor = Math.Clamp(s.WarmStart, 0f, 1f);
+            var unpushed = Vector3.Zero;
+            var warm = Vector3.Zero;
+            var touching = 0;
+            int listed = s.spNeighbourCount[i];
+
+            // The lists were written by this step's scan; every neighbour index is below the sphere count.
+            ref var slot0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(s.contactSlots), s.spSlotStart[i]);
+            ref var pos0 = ref MemoryMarshal.GetArrayDataReference(pos);
+            for (var k = 0; k < listed; k++)
+            {
+                ref var c = ref Unsafe.Add(ref slot0, k);
+                var j = c.Other;
+                var d = p - Unsafe.Add(ref pos0, j);
+                var d2 = Dot3(d, d);
+                var touch = ri + radius[j] - Slop;
+                var grownBoth = gi + growth[j];
+                var allowed = touch;
+
+                // The share of a correction stays from the scan; the pair pushed in the substep before.
+                var push = grownBoth <= 0f ? c.Push * warmFactor : 0f;
+                var deep = touch - depth;
+                if (push > 0f || (grownBoth > 0f && d2 < touch * touch) || (deep > 0f && d2 < deep * deep))
+                {
+                    var dist = MathF.Sqrt(d2);
+                    var n = dist > 1e-6f ? d * (1f / dist) : (i < j ? Vector3.UnitX : -Vector3.UnitX);
+                    var old = Math.Max(touch - dist, 0f);
+                    var grown = Math.Min(old, grownBoth);
+                    if (grown > 0f)
+                    {
+                        allowed -= Math.Max(0f, grown - cap);
+                        unpushed += n * (Math.Min(grown, cap) * c.Share);
+                    }
+
+                    if (old > depth && (speed > fastest || Dot3(vel[j], vel[j]) > fastest * fastest))
+                    {
+                        allowed = Math.Min(allowed, touch - (old - depth));
+                        if (PassThrough(d, vel[i] - vel[j], h))
+                        {
+                            allowed = 0f;
+                            push = 0f;
+                        }
+                    }
+
+                    warm += n * push;
+                }
+
+                c.Allow = allowed;
+                c.Push = push;
+                if (push > 0f || d2 < allowed * allowed)
+                {
+                    touching++;
+                }
+
+                // Kinematic and sleeping neighbours are not moved by contacts: what they carry sets the speed limit.
+                if ((flags[j] & ShapeFlags.Dynamic) == 0 || asleep[j] != 0)
+                {
+                    limit = Math.Max(limit, MathF.Sqrt(Dot3(vel[j], vel[j])));
+                }
+            }
+
+            var len = MathF.Sqrt(Dot3(unpushed, unpushed));
+            if (len > cap)
+            {
+                unpushed *= cap / len;
+            }
+
+            var boxBase = i * MaxBoxNeighbours;
+            for (var k = 0; k < s.spBoxCount[i]; k++)
+            {
+                var slot = boxBase + k;
+                var b = s.spBoxNeighbours[slot];
+                s.SphereBox(p, ri, b, out var n, out var pen, out _);
+                limit = Math.Max(limit, MathF.Sqrt(Dot3(s.bxVel[b], s.bxVel[b])));
+                s.bAllow[slot] = Math.Max(Slop, pen - boxCap);
+                if (pen > Slop)
+                {
+                    unpushed += n * Math.Min(pen - Slop, boxCap);
+                }
+            }
+
+            s.spUnpushed[i] = unpushed;
+            s.spSpeedLimit[i] = limit;
+            s.spActive[i] = (byte)touching;
+            s.spPosB[i] += warm;
+        }
+    }
+}
