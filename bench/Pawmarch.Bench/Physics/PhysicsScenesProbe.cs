@@ -41,10 +41,12 @@ public sealed class PhysicsScenesProbe : IBenchProbe
         var phases = new List<string>();
         foreach (var scene in scenes)
         {
-            var jitter = Run(scene, new JitterEngine(), n, warm, steps);
+            // PAWMARCH_SCENES_OURS=1: our one-thread run alone, for quick comparisons of the solver's own changes.
+            var oursOnly = Environment.GetEnvironmentVariable("PAWMARCH_SCENES_OURS") == "1";
+            var jitter = oursOnly ? new Result { P50 = double.NaN } : Run(scene, new JitterEngine(), n, warm, steps);
             var one = Run(scene, new OurEngine(parallel: false), n, warm, steps);
-            var many = Run(scene, new OurEngine(parallel: true), n, warm, steps);
-            phases.Add($"{scene}: {one.Phases}");
+            var many = oursOnly ? one : Run(scene, new OurEngine(parallel: true), n, warm, steps);
+            phases.Add($"{scene}: {one.Phases}; final state {one.Hash:x16} (parallel {many.Hash:x16})");
             foreach (var (label, r) in new[] { ("ours, 1 thread", one), ("ours, parallel", many), ("Jitter2, 1 thread", jitter) })
             {
                 Console.WriteLine($"| {scene} | {label} | {r.P50:0.000} / {r.P95:0.000} | {(label.StartsWith("Jitter2") ? "—" : (r.P50 / jitter.P50).ToString("0.000"))} | " +
@@ -287,6 +289,20 @@ public sealed class PhysicsScenesProbe : IBenchProbe
 
         Overlaps(pos, radii, result);
 
+        // Positions and velocities bit for bit: a pure speed change leaves them as they were.
+        // (FNV-1a over the bits; HashCode is seeded per process.)
+        var hash = 14695981039346656037UL;
+        for (var i = 0; i < n; i++)
+        {
+            var v = e.Velocity(i);
+            foreach (var x in new[] { pos[i].X, pos[i].Y, pos[i].Z, v.X, v.Y, v.Z })
+            {
+                hash = (hash ^ BitConverter.SingleToUInt32Bits(x)) * 1099511628211UL;
+            }
+        }
+
+        result.Hash = hash;
+
         // A crowd that holds its spacing by boiling is not holding it.
         var speeds = new float[n];
         for (var i = 0; i < n; i++)
@@ -401,6 +417,7 @@ public sealed class PhysicsScenesProbe : IBenchProbe
         public int Lost;
         public int Awake;
         public string Phases = "";
+        public ulong Hash;
     }
 
     private interface IEngine : IDisposable
