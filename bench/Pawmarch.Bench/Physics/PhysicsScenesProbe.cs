@@ -38,6 +38,13 @@ public sealed class PhysicsScenesProbe : IBenchProbe
         Console.WriteLine();
         Console.WriteLine("| scene | engine | step p50 / p95 ms | ours / Jitter2 (p50) | bytes/step | mean overlap m | deepest m | deep pairs | p99 speed m/s | highest m | lost | awake at end |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
+        // Our solver's code reaches its optimised tier only after ~100 ms of calls: without a warm-up the first
+        // scene's measured steps partly ran slower code.
+        foreach (var scene in scenes)
+        {
+            Run(scene, new OurEngine(parallel: false), Math.Min(n, 500), 300, 10);
+        }
+
         var phases = new List<string>();
         foreach (var scene in scenes)
         {
