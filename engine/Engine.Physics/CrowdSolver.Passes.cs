@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Engine.Physics;
 
@@ -57,7 +58,7 @@ public sealed partial class CrowdSolver
         var aligned = bxAligned[b];
         var local = aligned ? c - bxCentre[b] : Vector3.Transform(c - bxCentre[b], Quaternion.Conjugate(rot));
         var h = bxHalf[b];
-        var q = Vector3.Clamp(local, -h, h);
+        var q = ClampToBox(local, h);
         var d = local - q;
         var d2 = Dot3(d, d);
         var was = from - (bxCentre[b] - (bxVel[b] * boxLag));
@@ -129,10 +130,24 @@ public sealed partial class CrowdSolver
 
     /// <summary>Whether a centre now outside one face of a box was outside the opposite face: it went through.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool Crossed(Vector3 local, Vector3 wasLocal, Vector3 h) =>
-        (local.X > h.X && wasLocal.X < -h.X) || (local.X < -h.X && wasLocal.X > h.X)
-        || (local.Y > h.Y && wasLocal.Y < -h.Y) || (local.Y < -h.Y && wasLocal.Y > h.Y)
-        || (local.Z > h.Z && wasLocal.Z < -h.Z) || (local.Z < -h.Z && wasLocal.Z > h.Z);
+    private static bool Crossed(Vector3 local, Vector3 wasLocal, Vector3 h)
+    {
+        // All three axes at once, without a branch per comparison.
+        var l = local.AsVector128Unsafe();
+        var w = wasLocal.AsVector128Unsafe();
+        var top = h.AsVector128Unsafe();
+        var bottom = -top;
+        var through = (Vector128.GreaterThan(l, top) & Vector128.LessThan(w, bottom)) | (Vector128.LessThan(l, bottom) & Vector128.GreaterThan(w, top));
+        return (through.ExtractMostSignificantBits() & 7u) != 0;
+    }
+
+    /// <summary>
+    /// The point of a box's extent [-h, h] nearest to <paramref name="v"/>: Vector3.Clamp, less the ordering of signed
+    /// zeros and NaN that costs it several instructions. In this operand order the plain max and min give the same for
+    /// finite values, signed zeros included (h is never negative).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector3 ClampToBox(Vector3 v, Vector3 h) => Vector3.MinNative(h, Vector3.MaxNative(-h, v));
 
     /// <summary>
     /// Sends a sphere that moved from <paramref name="from"/> to <paramref name="q"/> out of every static box in
@@ -759,7 +774,7 @@ public sealed partial class CrowdSolver
                         // Most boxes are floors and walls: no rotation, and the centre is outside.
                         var local = q - boxCentre[b];
                         var h = boxHalf[b];
-                        var gap = local - Vector3.Clamp(local, -h, h);
+                        var gap = local - ClampToBox(local, h);
                         var g2 = Dot3(gap, gap);
                         if (g2 <= 1e-12f || Crossed(local, si - boxCentre[b] + (boxVel[b] * lag), h))
                         {
