@@ -445,7 +445,7 @@ public sealed partial class CrowdSolver
             // Contacts may stop a sphere or carry it along, never make it faster than it was, than the parting
             // speed, or than what pushes it.
             var speed = MathF.Sqrt(Dot3(s.spVel[i], s.spVel[i]));
-            var limit = Math.Max(speed, s.MaxSeparationSpeed);
+            var carried = 0f;
             var wakes = speed >= s.WakeSpeed;
             var baseIndex = s.spSlotStart[i];
             var prevCount = (int)s.spNeighbourCountPrev[i];
@@ -456,6 +456,7 @@ public sealed partial class CrowdSolver
 
             // Slots and found items were written by this sphere's scan just before, all in range.
             ref var slot0 = ref contacts[baseIndex];
+            ref var pair0 = ref s.slotPair[baseIndex];
             ref var prev0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(previous), s.spSlotStartPrev[i]);
             ref var info0 = ref MemoryMarshal.GetArrayDataReference(info);
             ref var pos0 = ref MemoryMarshal.GetArrayDataReference(pos);
@@ -473,6 +474,7 @@ public sealed partial class CrowdSolver
                 var touch = ri + e.X - Slop;
                 var grownBoth = gi + e.Y;
                 var allowed = touch;
+                Unsafe.Add(ref pair0, k) = new Vector2(touch, grownBoth);
 
                 // The same pair touched last step: start from most of what it pushed then. Not while one of them
                 // grows: that parting is kept out of the velocity, a warm start would turn it into speed.
@@ -538,7 +540,7 @@ public sealed partial class CrowdSolver
 
                 if (e.W == 0f)
                 {
-                    limit = Math.Max(limit, MathF.Sqrt(Dot3(s.spVel[j], s.spVel[j])));
+                    carried = Math.Max(carried, MathF.Sqrt(Dot3(s.spVel[j], s.spVel[j])));
 
                     // A sleeper woken by a fast unit or by one pressing deep into it joins the next step. Only ever
                     // set, so the threads that ask agree.
@@ -561,7 +563,7 @@ public sealed partial class CrowdSolver
                 var slot = boxBase + k;
                 var b = s.spBoxNeighbours[slot];
                 s.SphereBox(p, ri, b, out var n, out var pen, out _);
-                limit = Math.Max(limit, MathF.Sqrt(Dot3(s.bxVel[b], s.bxVel[b])));
+                carried = Math.Max(carried, MathF.Sqrt(Dot3(s.bxVel[b], s.bxVel[b])));
                 s.bAllow[slot] = Math.Max(Slop, pen - boxCap);
                 if (pen > Slop)
                 {
@@ -570,7 +572,8 @@ public sealed partial class CrowdSolver
             }
 
             s.spUnpushed[i] = unpushed;
-            s.spSpeedLimit[i] = limit;
+            s.spCarried[i] = carried;
+            s.spSpeedLimit[i] = Math.Max(Math.Max(speed, s.MaxSeparationSpeed), carried);
             s.spActive[i] = (byte)touching;
             s.spPosB[i] += warm;
         }

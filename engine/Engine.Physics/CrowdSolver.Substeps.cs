@@ -53,15 +53,9 @@ public sealed partial class CrowdSolver
             var fastest = s.MaxDepenetrationSpeed;
             var pos = s.spPos;
             var vel = s.spVel;
-            var radius = s.spRadius;
-            var growth = s.spGrowth;
-            var flags = s.spFlags;
-            var asleep = s.spAsleep;
             var p = pos[i];
-            var ri = radius[i];
-            var gi = growth[i];
+            var ri = s.spRadius[i];
             var speed = MathF.Sqrt(Dot3(vel[i], vel[i]));
-            var limit = Math.Max(speed, s.MaxSeparationSpeed);
             var warmFactor = Math.Clamp(s.WarmStart, 0f, 1f);
             var unpushed = Vector3.Zero;
             var warm = Vector3.Zero;
@@ -70,6 +64,7 @@ public sealed partial class CrowdSolver
 
             // The lists were written by this step's scan; every neighbour index is below the sphere count.
             ref var slot0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(s.contactSlots), s.spSlotStart[i]);
+            ref var pair0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(s.slotPair), s.spSlotStart[i]);
             ref var pos0 = ref MemoryMarshal.GetArrayDataReference(pos);
             for (var k = 0; k < listed; k++)
             {
@@ -77,8 +72,9 @@ public sealed partial class CrowdSolver
                 var j = c.Other;
                 var d = p - Unsafe.Add(ref pos0, j);
                 var d2 = Dot3(d, d);
-                var touch = ri + radius[j] - Slop;
-                var grownBoth = gi + growth[j];
+                var pair = Unsafe.Add(ref pair0, k);
+                var touch = pair.X;
+                var grownBoth = pair.Y;
                 var allowed = touch;
 
                 // The share of a correction stays from the scan; the pair pushed in the substep before.
@@ -115,12 +111,6 @@ public sealed partial class CrowdSolver
                 {
                     touching++;
                 }
-
-                // Kinematic and sleeping neighbours are not moved by contacts: what they carry sets the speed limit.
-                if ((flags[j] & ShapeFlags.Dynamic) == 0 || asleep[j] != 0)
-                {
-                    limit = Math.Max(limit, MathF.Sqrt(Dot3(vel[j], vel[j])));
-                }
             }
 
             var len = MathF.Sqrt(Dot3(unpushed, unpushed));
@@ -134,8 +124,31 @@ public sealed partial class CrowdSolver
             {
                 var slot = boxBase + k;
                 var b = s.spBoxNeighbours[slot];
-                s.SphereBox(p, ri, b, out var n, out var pen, out _);
-                limit = Math.Max(limit, MathF.Sqrt(Dot3(s.bxVel[b], s.bxVel[b])));
+                Vector3 n;
+                float pen;
+                if (s.bxAligned[b])
+                {
+                    // Boxes stand still after the first substep, so a centre outside one needs no crossing test.
+                    var local = p - s.bxCentre[b];
+                    var half = s.bxHalf[b];
+                    var gap = local - Vector3.Clamp(local, -half, half);
+                    var g2 = Dot3(gap, gap);
+                    if (g2 > 1e-12f)
+                    {
+                        var gl = MathF.Sqrt(g2);
+                        n = gap * (1f / gl);
+                        pen = ri - gl;
+                    }
+                    else
+                    {
+                        s.SphereBox(p, ri, b, out n, out pen, out _);
+                    }
+                }
+                else
+                {
+                    s.SphereBox(p, ri, b, out n, out pen, out _);
+                }
+
                 s.bAllow[slot] = Math.Max(Slop, pen - boxCap);
                 if (pen > Slop)
                 {
@@ -144,7 +157,7 @@ public sealed partial class CrowdSolver
             }
 
             s.spUnpushed[i] = unpushed;
-            s.spSpeedLimit[i] = limit;
+            s.spSpeedLimit[i] = Math.Max(Math.Max(speed, s.MaxSeparationSpeed), s.spCarried[i]);
             s.spActive[i] = (byte)touching;
             s.spPosB[i] += warm;
         }

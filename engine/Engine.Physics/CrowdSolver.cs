@@ -108,6 +108,9 @@ public sealed partial class CrowdSolver
 
     // Last step's lists and how far each contact pushed, to start the next step from (warm start).
     private ContactSlot[] contactSlotsPrev = new ContactSlot[16 * FirstNeighbourLimit];
+
+    // Per contact slot, for the later substeps of a step: the contact distance and the pair's growth left.
+    private Vector2[] slotPair = new Vector2[16 * FirstNeighbourLimit];
     private int[] spSlotStartPrev = new int[16];
     private byte[] spNeighbourCountPrev = new byte[16];
     private int[] spBoxNeighbours = new int[16 * MaxBoxNeighbours];
@@ -134,6 +137,9 @@ public sealed partial class CrowdSolver
     private int awakeDynamic = -1;
     private bool[] bxMoved = new bool[8];
     private float[] spSpeedLimit = new float[16];
+
+    // The fastest that what a sphere touches and cannot push (boxes, kinematic or sleeping spheres) moves this step.
+    private float[] spCarried = new float[16];
 
     // Per contact slot: the centre distance to keep (old overlap from growth shrinks at the capped speed only).
     private float[] bAllow = new float[16 * MaxBoxNeighbours];
@@ -314,6 +320,7 @@ public sealed partial class CrowdSolver
         {
             Array.Resize(ref contactSlots, slots);
             Array.Resize(ref contactSlotsPrev, slots);
+            Array.Resize(ref slotPair, slots);
         }
 
         EnsureOrderScratch(spPos.Length);
@@ -734,6 +741,7 @@ public sealed partial class CrowdSolver
         {
             Array.Resize(ref contactSlots, size);
             Array.Resize(ref contactSlotsPrev, size);
+            Array.Resize(ref slotPair, size);
         }
     }
 
@@ -960,6 +968,7 @@ public sealed partial class CrowdSolver
         Array.Resize(ref spStepForce, size);
         Array.Resize(ref spBoxReach, size);
         Array.Resize(ref spSpeedLimit, size);
+        Array.Resize(ref spCarried, size);
         Array.Resize(ref spRest, size);
         Array.Resize(ref spAsleep, size);
         Array.Resize(ref spWake, size);
