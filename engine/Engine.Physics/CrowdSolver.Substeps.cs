@@ -56,7 +56,7 @@ public sealed partial class CrowdSolver
             var p = pos[i];
             var ri = s.spRadius[i];
             var speed = MathF.Sqrt(Dot3(vel[i], vel[i]));
-            var warmFactor = Math.Clamp(s.WarmStart, 0f, 1f);
+            var warmFactor = Math.Clamp(s.SubstepWarmStart, 0f, 1f);
             var unpushed = Vector3.Zero;
             var warm = Vector3.Zero;
             var touching = 0;

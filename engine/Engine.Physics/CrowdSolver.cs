@@ -217,6 +217,12 @@ public sealed partial class CrowdSolver
     public float WarmStart { get; set; } = 0.7f;
 
     /// <summary>
+    /// The same for the substeps after the first, from the substep before: the same pairs a moment later, so more of
+    /// the push carries over without the crowd boiling (pressed bench scene: it boils from about 0.95).
+    /// </summary>
+    public float SubstepWarmStart { get; set; } = 0.8f;
+
+    /// <summary>
     /// Fastest that spheres part when their overlap came from growing (or from being added inside others), in m/s;
     /// that push adds no velocity. Contacts never speed a sphere up beyond this, its own speed or its pusher's.
     /// </summary>
