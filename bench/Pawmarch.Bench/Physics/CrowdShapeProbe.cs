@@ -7,7 +7,7 @@ namespace Pawmarch.Bench.Physics;
 /// <summary>
 /// What the crowd scene looks like after it settles, per size: neighbours listed per unit, units lifted off the
 /// floor, and how deep touching units overlap, overall and near the centre. Tells solver softness from the
-/// scene's own packing. Args: [settle steps].
+/// scene's own packing. Args: [settle steps] [iterations] [relaxation] [warm start] [friction] [substeps].
 /// </summary>
 public sealed class CrowdShapeProbe : IBenchProbe
 {
@@ -22,13 +22,14 @@ public sealed class CrowdShapeProbe : IBenchProbe
         var relaxation = args.Length > 2 && float.TryParse(args[2], System.Globalization.CultureInfo.InvariantCulture, out var om) ? om : new CrowdSolver().Relaxation;
         var friction = args.Length > 4 && float.TryParse(args[4], System.Globalization.CultureInfo.InvariantCulture, out var fr) ? fr : new CrowdSolver().Friction;
         var warmStart = args.Length > 3 && float.TryParse(args[3], System.Globalization.CultureInfo.InvariantCulture, out var ws) ? ws : new CrowdSolver().WarmStart;
-        Console.WriteLine($"crowd scene after {settle} steps of {Dt} s, one thread, {iterations} iterations, relaxation {relaxation}, warm start {warmStart}, friction {friction}");
+        var substeps = args.Length > 5 && int.TryParse(args[5], out var sub) ? sub : new CrowdSolver().Substeps;
+        Console.WriteLine($"crowd scene after {settle} steps of {Dt} s, one thread, {substeps} substeps of {iterations} iterations, relaxation {relaxation}, warm start {warmStart}, friction {friction}");
         Console.WriteLine();
         Console.WriteLine("| units | neighbours / unit (most) | lifted (y > 0.6) | touching pairs / unit | mean overlap | p99 overlap | max overlap | centre overlap (r < 3) | p99 / top speed m/s | top y | ms / step |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var n in new[] { 1_000, 2_000, 5_000, 10_000 })
         {
-            var solver = new CrowdSolver { Iterations = iterations, Relaxation = relaxation, WarmStart = warmStart, Friction = friction };
+            var solver = new CrowdSolver { Substeps = substeps, Iterations = iterations, Relaxation = relaxation, WarmStart = warmStart, Friction = friction };
             var half = (MathF.Sqrt(n) * 1.5f) + 40f;
             solver.AddBox(new Vector3(0, -0.5f, 0), Quaternion.Identity, new Vector3(half, 0.5f, half), ShapeFlags.Enabled);
             var side = (int)MathF.Ceiling(MathF.Sqrt(n));
