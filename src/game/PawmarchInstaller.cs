@@ -63,6 +63,7 @@ public sealed class PawmarchInstaller : ModuleInstaller
         // The camera steps close the sequences the level framework opened.
         commands.Bind<GameSceneLoaded>().To<SignalWrapper<SwitchingToHome>>().To<SetupHomeCameraCommand>();
         commands.Bind<SwitchingToHome>().Fill<SetupHomeCameraCommand>(SwitchingToHomeStep.SetupHomeCamera);
+        commands.Bind<PrepareLevel>().Fill<ReleaseCamerasCommand>(PrepareLevelStep.ReleaseLastLevel);
         commands.Bind<LevelStarted>().Fill<SetupGameCameraCommand>(LevelStartedStep.SetupGameCamera);
     }
 

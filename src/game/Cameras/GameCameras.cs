@@ -335,16 +335,27 @@ public class SetupHomeCameraCommand : Command
 
     public override void Execute()
     {
-        // The game and end cameras still hold the last level's crowd, and through it the whole destroyed area,
-        // until they are pointed again in play: let go of it now.
+        LevelViewProvider.PrepareView();
+        GameCamerasController.SwitchCameraTo(CameraType.Home);
+        GameCamerasController.CurrentCamera?.LookAt(LevelViewProvider.Level?.PlayerGroupController?.GroupCenter);
+    }
+}
+
+/// <summary>
+/// Before the next area is placed, the cameras let go of the last level's crowd: a destroyed object keeps its
+/// children, so a camera still pointed at it would hold the whole old area in memory beside the new one.
+/// </summary>
+public class ReleaseCamerasCommand : Command
+{
+    [Inject]
+    public GameCamerasController GameCamerasController { get; set; } = null!;
+
+    public override void Execute()
+    {
         foreach (var camera in GameCamerasController.Cameras)
         {
             camera.ResetLook();
         }
-
-        LevelViewProvider.PrepareView();
-        GameCamerasController.SwitchCameraTo(CameraType.Home);
-        GameCamerasController.CurrentCamera?.LookAt(LevelViewProvider.Level?.PlayerGroupController?.GroupCenter);
     }
 }
 

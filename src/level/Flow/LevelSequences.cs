@@ -13,8 +13,9 @@ public enum SwitchingToHomeStep
 
 public enum PrepareLevelStep
 {
-    LoadLevel = 1,
-    PrepareLevelView = 2,
+    ReleaseLastLevel = 1,
+    LoadLevel = 2,
+    PrepareLevelView = 3,
 }
 
 public enum SkippingHomeStep

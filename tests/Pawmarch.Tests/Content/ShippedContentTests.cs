@@ -50,6 +50,31 @@ public class ShippedContentTests
         Assert.Empty(held);
     }
 
+    // Nothing may keep a played level's crowd or area once the next area is placed: a destroyed object keeps its
+    // children, so one holder keeps the whole old level in memory beside the new one.
+    [Fact]
+    public void Once_the_next_area_is_placed_the_last_levels_crowd_and_area_can_be_collected()
+    {
+        using var player = new AutopilotPlayer(Shipped, levels: 2);
+        player.Play(stop: _ => true);
+        var (area, crowd) = PlayedLevel();
+        Assert.True(player.Host.RunUntil(() => area.Target is Engine.SceneObject { IsDestroyed: true }, 3000), "the next area was never placed");
+        player.Host.Step(3);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(crowd.IsAlive, "something still holds the last level's crowd");
+        Assert.False(area.IsAlive, "something still holds the last level's area");
+    }
+
+    // Apart, so no local of the test keeps the level alive.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static (WeakReference Area, WeakReference Crowd) PlayedLevel()
+    {
+        var level = Engine.Injection.Context.Main!.InjectionBinder.GetInstance<Game.LevelBased.ILevelViewProvider<PawmarchLevel>>().Level!;
+        return (new WeakReference(level.SceneObject), new WeakReference(level.PlayerGroupController!.SceneObject));
+    }
+
     [Fact]
     public void The_same_seed_writes_the_same_files_and_every_generated_area_reads_clean()
     {

@@ -110,6 +110,7 @@ public sealed class RealBootTests : IDisposable
           OpenGameWindow: WindowCreationWrapper<GameWindow>
           SetupGameCamera: SetupGameCameraCommand
         PrepareLevel:
+          ReleaseLastLevel: ReleaseCamerasCommand
           LoadLevel: LoadLevelCommand
           PrepareLevelView: PrepareLevelViewCommand
         ProcessFail:
