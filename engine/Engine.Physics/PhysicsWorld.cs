@@ -161,8 +161,8 @@ public sealed partial class PhysicsWorld : IFrameSystem, ITrimmable
     }
 
     /// <summary>
-    /// Applies the changes an area's destruction left pending, then gives back registry room a bigger scene left
-    /// (the crowd solver's pre-sized buffers are kept).
+    /// Applies the changes an area's destruction left pending, then gives back registry room a bigger scene left, and
+    /// what a crowd past the solver's reserve grew (the reserve itself is kept).
     /// </summary>
     void ITrimmable.TrimExcess()
     {
@@ -196,6 +196,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, ITrimmable
         }
 
         jointed.TrimExcess();
+        Crowd.TrimExcess();
     }
 
     // ---- registration ----
