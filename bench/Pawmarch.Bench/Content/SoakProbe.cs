@@ -7,13 +7,16 @@ namespace Pawmarch.Bench.Content;
 
 /// <summary>
 /// The autopilot plays the shipped levels in a row (100 by default, on past the last one as the order tables say),
-/// headless on the host clock (frames of 1/60 s, as fast as the machine steps them): no exception and no error
-/// line; managed memory after a full collection flat within 10 %: two seconds after each level's end, the same
-/// area early and late and what is beyond the live scene early and late; at each level's start (area placed, before
-/// play), the same area from its first start to its last (level 10 against the last level, raw, is printed too, and
-/// counts when both play the same area); levels per second
-/// and game time over wall time (target: 60× faster than real time). Args: [levels] [--allocations]
-/// (--allocations: where the allocations came from, by type).
+/// headless on the host clock (frames of 1/60 s, as fast as the machine steps them), then plays two of them again in
+/// the state they were first played in: the first level after the order tables (every shipped area loaded once before
+/// both plays) and level 10. Checks: no exception and no error line; every level's area and crowd freed by the next
+/// level's start; managed memory after a full collection flat within 10 %, like for like: each replay against its
+/// first play, at its start (area placed, before play) and two seconds after its end; the same area at its start with
+/// the same start crowd; the same area after its end beyond the live scene. Printed, not counted: level 10 against
+/// the last level (counted when both are the same area), the first ten levels against the last ten beyond the live
+/// scene, level 10's replay. Levels per second and game time over wall time (target: 60× faster than real time).
+/// Args: [levels] [--allocations] [--each] (--allocations: where the allocations came from, by type; --each: every
+/// level's start and end).
 /// </summary>
 public sealed class SoakProbe : IBenchProbe
 {
@@ -70,6 +73,13 @@ public sealed class SoakProbe : IBenchProbe
         var memory = new List<long>();
         var scene = new List<(int Components, int Units, int Soldiers)>();
         var starts = new List<(int Level, string Area, long Memory, int Components, int Units)>();
+        var replays = new List<Replay>();
+        var physicsAtEnd = new Dictionary<int, (int Jointed, int Spheres, int Lists)>();
+        var replaying = -1;
+        var pendingReplay = -1;
+        (int Number, WeakReference Area, WeakReference? Crowd)? lastLevel = null;
+        var held = new List<string>();
+        var heldPath = "";
         var measuring = TimeSpan.Zero;
         var probeCollections = 0;
         var wallAtFirst = TimeSpan.Zero;
@@ -87,9 +97,19 @@ public sealed class SoakProbe : IBenchProbe
             host = new HeadlessHost(1f / 60f, new RuntimeOptions { ContentRoot = content, DataDir = data, RandomSeed = 3 });
             var play = PlaySettings.Of(host.Runtime);
             play.Autopilot = true;
-            play.AutopilotLevels = levels;
+
+            // The probe ends the run itself, after the replays.
+            play.AutopilotLevels = 0;
             var pending = false;
             var measureAt = 0L;
+            var binder = () => Engine.Injection.Context.Main!.InjectionBinder;
+
+            // Levels in the order tables: every shipped area has been played once by the level after them.
+            int OrderLength()
+            {
+                var order = binder().GetInstance<Game.LevelBased.LevelBasedConfigs>().LevelsOrder;
+                return order.TutorialLevelsOrder.Count + order.MainLevelsOrder.Count;
+            }
 
             // Every level from the tenth on, two seconds after its end (the bodies thrown at the finish are gone by
             // then), or at the next level's end if that comes first; after a full collection, whose time is kept
@@ -99,10 +119,21 @@ public sealed class SoakProbe : IBenchProbe
                 pending = false;
                 var from = Stopwatch.GetTimestamp();
                 var before = GC.CollectionCount(2);
-                memory.Add(SettledMemory());
-                scene.Add(LiveScene());
+                var bytes = SettledMemory();
+                var live = LiveScene();
                 probeCollections += GC.CollectionCount(2) - before;
                 measuring += Stopwatch.GetElapsedTime(from);
+                if (pendingReplay >= 0)
+                {
+                    replays[pendingReplay].End = (bytes, live.Components, live.Units);
+                    return;
+                }
+
+                memory.Add(bytes);
+                scene.Add(live);
+                var world = Engine.Physics.PhysicsWorld.Of(host!.Runtime);
+                physicsAtEnd[memory.Count] = (world.JointedBodyCount, world.Crowd.SphereCapacity, world.Crowd.NeighbourListLimit);
+
                 var level = memory.Count;
                 if (level == FirstMeasuredLevel)
                 {
@@ -115,6 +146,30 @@ public sealed class SoakProbe : IBenchProbe
                 }
             }
 
+            // After the last level, a replayed level comes again in the state it was first played in: its place on the
+            // upgrade ladders (so the same start crowd) and its coins (so the autopilot buys the same).
+            void StartReplay()
+            {
+                var replay = replays[replaying];
+                if (replay.Upgrades is { } upgrades)
+                {
+                    binder().GetInstance<Game.Upgrades.UpgradesProvider>().ApplySave(upgrades);
+                    var wallet = binder().GetInstance<Korvane.Wallet.IWallet>();
+                    var coins = Korvane.Currencies.MoneyExt.Of<Korvane.Currencies.Coin>(0).Type;
+                    var change = replay.Coins - (long)(double)wallet.GetAmountOf(coins);
+                    if (change > 0)
+                    {
+                        wallet.Add(Korvane.Currencies.MoneyExt.Of<Korvane.Currencies.Coin>((int)change), "soak replay");
+                    }
+                    else if (change < 0)
+                    {
+                        wallet.TrySpend(Korvane.Currencies.MoneyExt.Of<Korvane.Currencies.Coin>((int)-change), "soak replay");
+                    }
+
+                    binder().GetInstance<Game.LevelBased.ILevelProvider>().MoveTo(replay.Level);
+                }
+            }
+
             play.AutopilotLevelPlayed = r =>
             {
                 if (pending)
@@ -122,7 +177,30 @@ public sealed class SoakProbe : IBenchProbe
                     Measure();
                 }
 
-                results.Add(r);
+                // What must be gone by the next level's start.
+                var view = binder().GetInstance<Game.LevelBased.ILevelViewProvider<PawmarchLevel>>().Level;
+                lastLevel = view == null ? null : (r.Number, new WeakReference(view.SceneObject), view.PlayerGroupController == null ? null : new WeakReference(view.PlayerGroupController.SceneObject));
+                pendingReplay = replaying;
+                if (replaying >= 0)
+                {
+                    replays[replaying].Result = r;
+                }
+                else
+                {
+                    results.Add(r);
+                }
+
+                // After the last level, the replays one after the other; then the run ends.
+                if (results.Count == levels && replaying + 1 < replays.Count)
+                {
+                    replaying++;
+                    binder().GetInstance<Game.LevelBased.LevelEnded>().AddOnce(StartReplay);
+                }
+                else if (results.Count == levels)
+                {
+                    host!.Runtime.Quit();
+                }
+
                 if (results.Count < FirstMeasuredLevel)
                 {
                     memory.Add(0);
@@ -133,6 +211,7 @@ public sealed class SoakProbe : IBenchProbe
                 pending = true;
                 measureAt = host!.FramesRun + SettleFrames;
             };
+
             Engine.HouseAds.HouseAdNetwork.Of(host.Runtime).AutoModeOverride = Engine.HouseAds.HouseAdAutoMode.Watch;
             Pawmarch.Flow.GameBoot.Start(host.Runtime, debug: false);
             var framesSinceLevel = 0;
@@ -153,18 +232,46 @@ public sealed class SoakProbe : IBenchProbe
                     if (startAt < 0)
                     {
                         startAt = host.FramesRun + StartFrames;
+
+                        // The state a replayed level is played in again: what was bought by its load, and the coins.
+                        if (replaying < 0 && load.Level < levels && (load.Level == FirstMeasuredLevel || load.Level == OrderLength() + 1))
+                        {
+                            var upgrades = binder().GetInstance<Game.Upgrades.UpgradesProvider>();
+                            replays.Add(new Replay
+                            {
+                                Level = load.Level,
+                                Upgrades = new Game.Upgrades.UpgradeSaveData { IncomeIndex = upgrades.CurrentIncomeIndex, CharactersSpawnCountIndex = upgrades.CurrentCharactersSpawnCountIndex },
+                                Coins = (long)(double)binder().GetInstance<Korvane.Wallet.IWallet>().GetAmountOf(Korvane.Currencies.MoneyExt.Of<Korvane.Currencies.Coin>(0).Type),
+                            });
+                        }
                     }
                     else if (host.FramesRun >= startAt)
                     {
                         loading = null;
                         startAt = -1;
-                        if (load.Level >= FirstMeasuredLevel && load.Level <= levels)
+                        if (load.Level >= FirstMeasuredLevel && (load.Level <= levels || replaying >= 0))
                         {
                             var from = Stopwatch.GetTimestamp();
                             var before = GC.CollectionCount(2);
                             var bytes = SettledMemory();
                             var live = LiveScene();
-                            starts.Add((load.Level, load.Area, bytes, live.Components, live.Units));
+                            if (replaying >= 0)
+                            {
+                                replays[replaying].Start = (bytes, live.Components, live.Units);
+                            }
+                            else
+                            {
+                                starts.Add((load.Level, load.Area, bytes, live.Components, live.Units));
+                            }
+
+                            if (lastLevel is { } last && (last.Area.IsAlive || last.Crowd?.IsAlive == true))
+                            {
+                                held.Add($"level {last.Number}'s {(last.Area.IsAlive ? "area" : "crowd")} at the start of {(replaying >= 0 ? "a replay" : $"level {load.Level}")}");
+                                if (held.Count == 1 && (last.Area.IsAlive ? last.Area : last.Crowd!).Target is { } kept)
+                                {
+                                    heldPath = HolderFinder.Find(kept, host.Runtime, Engine.Injection.Context.Main!);
+                                }
+                            }
 
                             probeCollections += GC.CollectionCount(2) - before;
                             measuring += Stopwatch.GetElapsedTime(from);
@@ -172,9 +279,9 @@ public sealed class SoakProbe : IBenchProbe
                     }
                 }
 
-                if (results.Count != seen)
+                if (results.Count + replaying + 1 != seen)
                 {
-                    seen = results.Count;
+                    seen = results.Count + replaying + 1;
                     framesSinceLevel = 0;
                 }
                 else if (++framesSinceLevel > 20_000)
@@ -214,15 +321,21 @@ public sealed class SoakProbe : IBenchProbe
 
         var seconds = (wall.Elapsed - measuring).TotalSeconds;
         var gameSeconds = (host?.FramesRun ?? 0) / 60.0;
-        var played = results.Sum(r => r.Seconds);
+        var played = results.Sum(r => r.Seconds) + replays.Sum(r => r.Result?.Seconds ?? 0);
         Console.WriteLine();
         Console.WriteLine($"levels played {results.Count} of {levels}: {results.Count(r => r.Won)} won, {results.Count(r => !r.Won)} lost; last level number {results.LastOrDefault()?.Number}");
+        foreach (var again in replays.Select(r => r.Result).OfType<AutopilotResult>())
+        {
+            Console.WriteLine($"  then level {again.Number} ({again.AreaId}) again: {(again.Won ? "won" : "lost")}, final crowd {again.FinalCrowd}, {again.Seconds:0.0} s");
+        }
+
         foreach (var lost in results.Where(r => !r.Won))
         {
             Console.WriteLine($"  lost: level {lost.Number} ({lost.AreaId}), final crowd {lost.FinalCrowd}, {lost.Seconds:0.0} s");
         }
         Console.WriteLine($"wall time {seconds:0.0} s for {host?.FramesRun ?? 0:N0} frames ({seconds * 1000 / Math.Max(1, host?.FramesRun ?? 1):0.000} ms per frame)");
-        Console.WriteLine($"levels per second {results.Count / seconds:0.00} (after level {FirstMeasuredLevel}: {(results.Count - FirstMeasuredLevel) / (seconds - wallAtFirst.TotalSeconds):0.00})");
+        var replayed = replays.Count(r => r.Result != null);
+        Console.WriteLine($"levels per second {(results.Count + replayed) / seconds:0.00}, the replays included (after level {FirstMeasuredLevel}: {(results.Count + replayed - FirstMeasuredLevel) / (seconds - wallAtFirst.TotalSeconds):0.00})");
         Console.WriteLine($"game time {gameSeconds:0} s in all ({played:0} s of it in play): {gameSeconds / seconds:0.0}× real time (target 60×)");
         var frames = Math.Max(1, host?.FramesRun ?? 1);
         Console.WriteLine($"physics {physics.TotalMilliseconds / 1000:0.0} s of the wall time ({physics.TotalMilliseconds / 10 / seconds:0} %) over {physics.Steps:N0} steps: jointed backend {physics.JointedMilliseconds / 1000:0.0} s, crowd solver {physics.SolverMilliseconds / 1000:0.0} s, the rest (changes, sync, pairing, callbacks) {(physics.TotalMilliseconds - physics.JointedMilliseconds - physics.SolverMilliseconds) / 1000:0.0} s");
@@ -232,6 +345,22 @@ public sealed class SoakProbe : IBenchProbe
         var (drift, sameEnds, sameArea) = MemoryReport(results, memory, scene, slope, levels);
         var beyondScene = BeyondSceneReport(memory, scene, slope, levels);
         var atStart = StartReport(starts, levels);
+        var warm = replays.FirstOrDefault(r => r.Level > FirstMeasuredLevel);
+        var (warmStart, warmEnd) = ReplayReport(warm, "every shipped area played once before it", starts, results, memory, scene, levels);
+        var (firstStart, firstEnd) = ReplayReport(replays.FirstOrDefault(r => r.Level == FirstMeasuredLevel), "the first measured level", starts, results, memory, scene, levels);
+        Console.WriteLine(held.Count == 0
+            ? "every played level's area and crowd were freed by the next level's start"
+            : $"still held at the next level's start, {held.Count} times: {string.Join("; ", held.Take(5))}\n  first one held by: {heldPath}");
+        if (args.Contains("--each"))
+        {
+            foreach (var x in starts)
+            {
+                var r = results[x.Level - 1];
+                var p = physicsAtEnd.GetValueOrDefault(x.Level);
+                Console.WriteLine($"  level {x.Level,3} {x.Area,-8} start {x.Memory / 1048576.0,6:0.00} MB ({x.Components,6:N0} components, {x.Units,3} units), end {memory[x.Level - 1] / 1048576.0,6:0.00} MB ({scene[x.Level - 1].Components,6:N0}, final crowd {r.FinalCrowd}; {p.Jointed} jointed bodies, crowd buffers for {p.Spheres} with lists of {p.Lists})");
+            }
+        }
+
         if (sampler != null)
         {
             Console.WriteLine("allocations sampled by type (about one sample per 100 KB):");
@@ -257,29 +386,40 @@ public sealed class SoakProbe : IBenchProbe
             Console.WriteLine("exception: " + failure);
         }
 
-        // Level 10 against the last level, raw, counts only when both play the same area: otherwise it weighs
-        // one area's scene against another's (up to ±12 % apart on the same engine state). It is printed either way;
-        // the like-for-like checks are the same-area pairs and the memory beyond the live scene.
-        var checks = new (string Name, bool Passed, bool Counts)[]
+        // Like for like is the same area at the same point in the same state: a level replayed at the end in the state
+        // it was first played in, raw, nothing fitted. The first level after the order tables is that state but for
+        // nothing: every shipped area was loaded before both plays. Level 10's replay has the areas first played after
+        // it loaded too (content kept once loaded, one template per shipped area), so it is printed and not counted; so are level 10 against
+        // level 100 and the first ten levels against the last ten (other areas; fitted), the raw one counting when both
+        // are the same area. Same-area starts with the same start crowd, and same-area ends beyond the live scene, count.
+        var loadedSince = results.Skip(FirstMeasuredLevel).Select(r => r.AreaId).Distinct().Except(results.Take(FirstMeasuredLevel).Select(r => r.AreaId)).Count();
+        var warmName = $"level {warm?.Level.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "after the order tables"} replayed in its first state";
+        // Passed null: nothing to compare in this run (not evaluated, so not counted).
+        var checks = new (string Name, bool? Passed, bool Counts)[]
         {
             ("no exception", failure == null, true),
             ("no error line", errors.Count == 0, true),
-            ($"{levels} levels played", results.Count == levels, true),
+            ($"{levels} levels played, then {replays.Count} replayed", results.Count == levels && replays.Count == 2 && replays.All(r => r.Result != null), true),
+            ("every level's area and crowd freed by the next start", held.Count == 0, true),
+            ($"{warmName}: memory at its start within 10 %", Math.Abs(warmStart) <= 10, true),
+            ($"{warmName}: memory after its end within 10 %", Math.Abs(warmEnd) <= 10, true),
+            ($"level {FirstMeasuredLevel} replayed in its first state, at its start: {firstStart:+0.0;-0.0;0.0} % ({loadedSince} areas first loaded since: printed, not in the verdict)", Math.Abs(firstStart) <= 10, false),
+            ($"level {FirstMeasuredLevel} replayed in its first state, after its end: {firstEnd:+0.0;-0.0;0.0} % ({loadedSince} areas first loaded since: printed, not in the verdict)", Math.Abs(firstEnd) <= 10, false),
+            ($"same-area memory at the level's start, same start crowd, within 10 %{(double.IsNaN(atStart) ? " (no such pair 30 levels apart in this run)" : "")}", double.IsNaN(atStart) ? null : Math.Abs(atStart) <= 10, true),
             ("same-area memory beyond the live scene within 10 %", Math.Abs(sameArea) <= 10, true),
-            ($"level {FirstMeasuredLevel} to {levels} memory within 10 %, raw{(sameEnds ? "" : " (different areas: printed, not in the verdict)")}", Math.Abs(drift) <= 10, sameEnds),
-            ("memory beyond the live scene within 10 %", Math.Abs(beyondScene) <= 10, true),
-            ("same-area memory at the level's start within 10 %", Math.Abs(atStart) <= 10, true),
+            ($"level {FirstMeasuredLevel} to {levels} memory within 10 %, raw: {drift:+0.0;-0.0;0.0} %{(sameEnds ? "" : " (different areas: printed, not in the verdict)")}", Math.Abs(drift) <= 10, sameEnds),
+            ($"memory beyond the live scene, levels {FirstMeasuredLevel}-{FirstMeasuredLevel + 9} to {levels - 9}-{levels}, within 10 %: {beyondScene:+0.0;-0.0;0.0} % (different areas, fitted: printed, not in the verdict)", Math.Abs(beyondScene) <= 10, false),
             ("60× real time", gameSeconds / seconds >= 60, true),
         };
         Console.WriteLine($"load average {LoadAverage()} at the end");
         foreach (var (name, passed, _) in checks)
         {
-            Console.WriteLine($"  {(passed ? "pass" : "FAIL")}  {name}");
+            Console.WriteLine($"  {(passed is { } p ? p ? "pass" : "FAIL" : "n/a ")}  {name}");
         }
 
-        var ok = checks.All(c => c.Passed || !c.Counts);
-        var aside = checks.Where(c => !c.Passed && !c.Counts).Select(c => c.Name).ToList();
-        Console.WriteLine((ok ? "soak: PASS" : "soak: FAIL") + (aside.Count > 0 ? $" (failing but not in the verdict: {string.Join("; ", aside)}, {drift:+0.0;-0.0;0.0} %)" : ""));
+        var ok = checks.All(c => c.Passed != false || !c.Counts);
+        var aside = checks.Where(c => c.Passed == false && !c.Counts).Select(c => c.Name).ToList();
+        Console.WriteLine((ok ? "soak: PASS" : "soak: FAIL") + (aside.Count > 0 ? $" (not in the verdict and failing: {string.Join("; ", aside)})" : ""));
         if (!ok)
         {
             Environment.ExitCode = 1;
@@ -387,9 +527,11 @@ public sealed class SoakProbe : IBenchProbe
     }
 
     /// <summary>
-    /// Memory at each level's start, before play: for the same area that is the same scene, so each area's first
-    /// start from level 10 on (its content loaded for the first time) is compared raw with its last start, in the
-    /// last 30 levels. Returns the largest drift in per cent.
+    /// Memory at each level's start, before play: for the same area that is the same scene but for the start crowd,
+    /// which grows with the upgrades bought (about 20 units in the first levels, 70 later). Each area's first start
+    /// with the crowd of its last start (in the last 30 levels) is compared raw with that last one; the first start of
+    /// all (its content loaded for the first time, often with a smaller crowd) is printed beside it. Returns the
+    /// largest drift with the same crowd, in per cent.
     /// </summary>
     private static double StartReport(List<(int Level, string Area, long Memory, int Components, int Units)> starts, int levels)
     {
@@ -403,34 +545,80 @@ public sealed class SoakProbe : IBenchProbe
         var last = starts[^1];
         Console.WriteLine($"memory at the level's start (area placed, before play): level {first.Level} ({first.Area}; {first.Components:N0} components) {first.Memory / 1048576.0:0.00} MB, level {last.Level} ({last.Area}; {last.Components:N0}) {last.Memory / 1048576.0:0.00} MB ({(last.Memory - first.Memory) * 100.0 / first.Memory:+0.0;-0.0;0.0} %, raw{(first.Area == last.Area ? "" : "; different areas")})");
         var worst = (Drift: 0.0, Text: "");
+        var firstWorst = (Drift: 0.0, Text: "");
         var pairs = 0;
         var lateFrom = Math.Max(61, levels - 29);
+        string Describe((int Level, string Area, long Memory, int Components, int Units) a, (int Level, string Area, long Memory, int Components, int Units) b) =>
+            $"{a.Area}: level {a.Level} {a.Memory / 1048576.0:0.00} MB ({a.Components:N0} components, {a.Units} units), level {b.Level} {b.Memory / 1048576.0:0.00} MB ({b.Components:N0}, {b.Units})";
         foreach (var area in starts.Select(x => x.Area).Distinct())
         {
-            var early = starts.FindIndex(x => x.Area == area);
             var late = starts.FindLastIndex(x => x.Area == area && x.Level >= lateFrom);
-            if (late < 0 || starts[late].Level - starts[early].Level < 30)
+            if (late < 0)
+            {
+                continue;
+            }
+
+            var b = starts[late];
+            var early = starts.FindIndex(x => x.Area == area && x.Units == b.Units);
+            var a = starts[early];
+            var firstAll = starts[starts.FindIndex(x => x.Area == area)];
+            if (b.Level - firstAll.Level >= 30)
+            {
+                var d0 = (b.Memory - firstAll.Memory) * 100.0 / firstAll.Memory;
+                if (Math.Abs(d0) >= Math.Abs(firstWorst.Drift))
+                {
+                    firstWorst = (d0, Describe(firstAll, b));
+                }
+            }
+
+            if (b.Level - a.Level < 30)
             {
                 continue;
             }
 
             pairs++;
-            var (a, b) = (starts[early], starts[late]);
             var d = (b.Memory - a.Memory) * 100.0 / a.Memory;
             if (Math.Abs(d) >= Math.Abs(worst.Drift))
             {
-                worst = (d, $"{area}: level {a.Level} {a.Memory / 1048576.0:0.00} MB ({a.Components:N0} components, {a.Units} units), level {b.Level} {b.Memory / 1048576.0:0.00} MB ({b.Components:N0}, {b.Units})");
+                worst = (d, Describe(a, b));
             }
         }
 
+        Console.WriteLine($"  same area from its first start to its last, any start crowd (printed): largest {firstWorst.Drift:+0.0;-0.0;0.0} % ({firstWorst.Text})");
         if (pairs == 0)
         {
-            Console.WriteLine("  no area started both early and late");
+            Console.WriteLine("  no area started both early and late with the same start crowd");
             return double.NaN;
         }
 
-        Console.WriteLine($"  same area, first start from level {FirstMeasuredLevel} on against the last start: largest {worst.Drift:+0.0;-0.0;0.0} % over {pairs} areas ({worst.Text}; limit ±10 %)");
+        Console.WriteLine($"  same area and the same start crowd, first start against the last, at least 30 levels apart: largest {worst.Drift:+0.0;-0.0;0.0} % over {pairs} areas ({worst.Text}; limit ±10 %)");
         return worst.Drift;
+    }
+
+    /// <summary>
+    /// A level played again after the last level, in the state it was first played in (the same place on the upgrade
+    /// ladders, so the same start crowd, and the same coins, so the autopilot buys the same): the same area at the
+    /// same points. Its start and its end (two seconds after, as for every level) are compared raw with the first
+    /// play's. Returns both drifts in per cent (NaN when it was not replayed).
+    /// </summary>
+    private static (double Start, double End) ReplayReport(Replay? replay, string why, List<(int Level, string Area, long Memory, int Components, int Units)> starts, List<AutopilotResult> results, List<long> memory, List<(int Components, int Units, int Soldiers)> scene, int levels)
+    {
+        var first = replay == null ? -1 : starts.FindIndex(x => x.Level == replay.Level);
+        if (replay?.Result is not { } again || replay.Start is not { } start || replay.End is not { } end || first < 0 || results.Count < replay.Level)
+        {
+            Console.WriteLine($"{why}: not replayed (the run did not get to it)");
+            return (double.NaN, double.NaN);
+        }
+
+        var s0 = starts[first];
+        var played = results[replay.Level - 1];
+        var (m0, c0) = (memory[replay.Level - 1], scene[replay.Level - 1]);
+        var startDrift = (start.Memory - s0.Memory) * 100.0 / s0.Memory;
+        var endDrift = (end.Memory - m0) * 100.0 / m0;
+        Console.WriteLine($"level {replay.Level} ({played.AreaId}; {why}) replayed after level {levels} in its first state ({again.AreaId}, {(again.Won ? "won" : "lost")}):");
+        Console.WriteLine($"  at its start {s0.Memory / 1048576.0:0.00} MB ({s0.Components:N0} components, {s0.Units} units), replayed {start.Memory / 1048576.0:0.00} MB ({start.Components:N0}, {start.Units}): {startDrift:+0.0;-0.0;0.0} % (limit ±10 %)");
+        Console.WriteLine($"  after its end {m0 / 1048576.0:0.00} MB ({c0.Components:N0} components, final crowd {played.FinalCrowd}), replayed {end.Memory / 1048576.0:0.00} MB ({end.Components:N0}, final crowd {again.FinalCrowd}): {endDrift:+0.0;-0.0;0.0} % (limit ±10 %)");
+        return (startDrift, endDrift);
     }
 
     /// <summary>Managed bytes per live component, fitted (least squares) over the measured levels.</summary>
@@ -454,6 +642,16 @@ public sealed class SoakProbe : IBenchProbe
         }
 
         return ((n * sxy) - (sx * sy)) / Math.Max(1e-9, (n * sxx) - (sx * sx));
+    }
+
+    private sealed class Replay
+    {
+        public int Level;
+        public Game.Upgrades.UpgradeSaveData? Upgrades;
+        public long Coins;
+        public AutopilotResult? Result;
+        public (long Memory, int Components, int Units)? Start;
+        public (long Memory, int Components, int Units)? End;
     }
 
     private static (int Components, int Units, int Soldiers) LiveScene() =>
