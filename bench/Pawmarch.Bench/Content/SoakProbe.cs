@@ -10,13 +10,13 @@ namespace Pawmarch.Bench.Content;
 /// headless on the host clock (frames of 1/60 s, as fast as the machine steps them), then plays two of them again in
 /// the state they were first played in: the first level after the order tables (every shipped area loaded once before
 /// both plays) and level 10. Checks: no exception and no error line; every level's area and crowd freed by the next
-/// level's start; managed memory after a full collection flat within 10 %, like for like: each replay against its
-/// first play, at its start (area placed, before play) and two seconds after its end; the same area at its start with
-/// the same start crowd; the same area after its end beyond the live scene. Printed, not counted: level 10 against
-/// the last level (counted when both are the same area), the first ten levels against the last ten beyond the live
-/// scene, level 10's replay. Levels per second and game time over wall time (target: 60× faster than real time).
-/// Args: [levels] [--allocations] [--each] (--allocations: where the allocations came from, by type; --each: every
-/// level's start and end).
+/// level's start; managed memory after a full collection flat within 10 %, like for like: the first replay against
+/// its first play, at its start (area placed, before play) and two seconds after its end; the same area at its start
+/// with the same start crowd; the same area after its end with a similar final crowd, beyond the live scene. Printed,
+/// not counted: level 10 against the last level (counted when both are the same area), the first ten levels against
+/// the last ten beyond the live scene, level 10's replay. Levels per second and game time over wall time (target: 60×
+/// faster than real time). Args: [levels] [--allocations] [--each] (--allocations: where the allocations came from,
+/// by type; --each: every level's start and end).
 /// </summary>
 public sealed class SoakProbe : IBenchProbe
 {
@@ -391,7 +391,8 @@ public sealed class SoakProbe : IBenchProbe
         // nothing: every shipped area was loaded before both plays. Level 10's replay has the areas first played after
         // it loaded too (content kept once loaded, one template per shipped area), so it is printed and not counted; so are level 10 against
         // level 100 and the first ten levels against the last ten (other areas; fitted), the raw one counting when both
-        // are the same area. Same-area starts with the same start crowd, and same-area ends beyond the live scene, count.
+        // are the same area. Same-area starts with the same start crowd, and same-area ends with a similar final crowd
+        // (beyond the live scene), count.
         var loadedSince = results.Skip(FirstMeasuredLevel).Select(r => r.AreaId).Distinct().Except(results.Take(FirstMeasuredLevel).Select(r => r.AreaId)).Count();
         var warmName = $"level {warm?.Level.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "after the order tables"} replayed in its first state";
         // Passed null: nothing to compare in this run (not evaluated, so not counted).
@@ -406,7 +407,7 @@ public sealed class SoakProbe : IBenchProbe
             ($"level {FirstMeasuredLevel} replayed in its first state, at its start: {firstStart:+0.0;-0.0;0.0} % ({loadedSince} areas first loaded since: printed, not in the verdict)", Math.Abs(firstStart) <= 10, false),
             ($"level {FirstMeasuredLevel} replayed in its first state, after its end: {firstEnd:+0.0;-0.0;0.0} % ({loadedSince} areas first loaded since: printed, not in the verdict)", Math.Abs(firstEnd) <= 10, false),
             ($"same-area memory at the level's start, same start crowd, within 10 %{(double.IsNaN(atStart) ? " (no such pair 30 levels apart in this run)" : "")}", double.IsNaN(atStart) ? null : Math.Abs(atStart) <= 10, true),
-            ("same-area memory beyond the live scene within 10 %", Math.Abs(sameArea) <= 10, true),
+            ($"same-area memory after the end, similar final crowd, beyond the live scene within 10 %{(double.IsNaN(sameArea) ? " (no such pair in this run)" : "")}", double.IsNaN(sameArea) ? null : Math.Abs(sameArea) <= 10, true),
             ($"level {FirstMeasuredLevel} to {levels} memory within 10 %, raw: {drift:+0.0;-0.0;0.0} %{(sameEnds ? "" : " (different areas: printed, not in the verdict)")}", Math.Abs(drift) <= 10, sameEnds),
             ($"memory beyond the live scene, levels {FirstMeasuredLevel}-{FirstMeasuredLevel + 9} to {levels - 9}-{levels}, within 10 %: {beyondScene:+0.0;-0.0;0.0} % (different areas, fitted: printed, not in the verdict)", Math.Abs(beyondScene) <= 10, false),
             ("60× real time", gameSeconds / seconds >= 60, true),
@@ -429,9 +430,9 @@ public sealed class SoakProbe : IBenchProbe
     /// <summary>
     /// Prints managed memory at level 10 against the last level, and for every area played both early (levels
     /// 34 to 60, after every shipped area has been loaded once) and late (the last 30 levels), its first early
-    /// play against its last late one: the same area, though not the same crowd (a level ending with 1,500 units
-    /// weighs megabytes more), so each pair is also compared beyond the live scene (memory less the components'
-    /// fitted share). Returns the first drift and the largest same-area drift beyond the live scene, in per cent.
+    /// play with a final crowd like that of its last late play against that one, beyond the live scene (memory less
+    /// the components' fitted share). Returns the first drift and the largest same-area drift beyond the live scene
+    /// (NaN when no area ended early and late with a similar crowd), in per cent.
     /// </summary>
     private static (double Drift, bool SameEnds, double SameArea) MemoryReport(List<AutopilotResult> results, List<long> memory, List<(int Components, int Units, int Soldiers)> scene, double slope, int levels)
     {
@@ -447,31 +448,45 @@ public sealed class SoakProbe : IBenchProbe
         var sameEnds = results[FirstMeasuredLevel - 1].AreaId == results[levels - 1].AreaId;
         Console.WriteLine($"managed memory after a full collection: level {FirstMeasuredLevel} ({results[FirstMeasuredLevel - 1].AreaId}) {first / 1048576.0:0.00} MB, level {levels} ({results[levels - 1].AreaId}) {last / 1048576.0:0.00} MB ({drift:+0.0;-0.0;0.0} %, raw, limit ±10 %{(sameEnds ? "" : "; different areas, so not like for like")})");
         Console.WriteLine($"  lowest and highest from level {FirstMeasuredLevel} on: {memory.Skip(FirstMeasuredLevel - 1).Min() / 1048576.0:0.00} and {memory.Skip(FirstMeasuredLevel - 1).Max() / 1048576.0:0.00} MB");
+        // Like for like after the end: the same area ending with a similar crowd (a unit weighs far more than the
+        // average component the fit is made on: 740 units against 80 is megabytes apart beyond the live scene).
+        static bool Similar(int a, int b) => Math.Abs(a - b) <= Math.Max(30, 0.2 * Math.Max(a, b));
         var worst = 0.0;
-        var worstRaw = 0.0;
+        var worstAny = 0.0;
         var pairs = 0;
+        var anyPairs = 0;
+        double Beyond(int i) => memory[i] - (slope * scene[i].Components);
         foreach (var area in results.Select(r => r.AreaId).Distinct())
         {
-            var early = Enumerable.Range(33, Math.Max(0, Math.Min(60, levels) - 33)).FirstOrDefault(i => results[i].AreaId == area, -1);
+            var earlyRange = Enumerable.Range(33, Math.Max(0, Math.Min(60, levels) - 33));
             var lateFrom = Math.Max(60, levels - 30);
             var late = Enumerable.Range(lateFrom, Math.Max(0, levels - lateFrom)).LastOrDefault(i => results[i].AreaId == area, -1);
-            if (early < 0 || late < 0)
+            var firstEarly = earlyRange.FirstOrDefault(i => results[i].AreaId == area, -1);
+            if (firstEarly < 0 || late < 0)
             {
+                continue;
+            }
+
+            anyPairs++;
+            var any = (Beyond(late) - Beyond(firstEarly)) * 100.0 / Beyond(firstEarly);
+            worstAny = Math.Abs(any) > Math.Abs(worstAny) ? any : worstAny;
+            var early = earlyRange.FirstOrDefault(i => results[i].AreaId == area && Similar(results[i].FinalCrowd, results[late].FinalCrowd), -1);
+            if (early < 0)
+            {
+                Console.WriteLine($"  {area}: level {firstEarly + 1} (final crowd {results[firstEarly].FinalCrowd}) against level {late + 1} ({results[late].FinalCrowd}), beyond the live scene {any:+0.0;-0.0;0.0} %: no early end with a similar crowd");
                 continue;
             }
 
             pairs++;
             var d = (memory[late] - memory[early]) * 100.0 / memory[early];
-            double Beyond(int i) => memory[i] - (slope * scene[i].Components);
             var beyond = (Beyond(late) - Beyond(early)) * 100.0 / Beyond(early);
             worst = Math.Abs(beyond) > Math.Abs(worst) ? beyond : worst;
-            worstRaw = Math.Abs(d) > Math.Abs(worstRaw) ? d : worstRaw;
-            Console.WriteLine($"  {area}: level {early + 1} {memory[early] / 1048576.0:0.00} MB ({scene[early].Components:N0} components), level {late + 1} {memory[late] / 1048576.0:0.00} MB ({scene[late].Components:N0}): {d:+0.0;-0.0;0.0} %, beyond the live scene {beyond:+0.0;-0.0;0.0} %");
+            Console.WriteLine($"  {area}: level {early + 1} {memory[early] / 1048576.0:0.00} MB ({scene[early].Components:N0} components, final crowd {results[early].FinalCrowd}), level {late + 1} {memory[late] / 1048576.0:0.00} MB ({scene[late].Components:N0}, {results[late].FinalCrowd}): {d:+0.0;-0.0;0.0} %, beyond the live scene {beyond:+0.0;-0.0;0.0} %");
         }
 
         Console.WriteLine(pairs == 0
-            ? "  no area played both early and late (a run of fewer than about 70 levels)"
-            : $"  largest same-area drift beyond the live scene {worst:+0.0;-0.0;0.0} % over {pairs} areas (limit ±10 %); raw, with each level's own crowd, {worstRaw:+0.0;-0.0;0.0} %");
+            ? "  no area ended both early and late with a similar crowd"
+            : $"  largest same-area drift beyond the live scene with a similar final crowd {worst:+0.0;-0.0;0.0} % over {pairs} areas (limit ±10 %); with any final crowd (printed) {worstAny:+0.0;-0.0;0.0} % over {anyPairs}");
 
         // The same pairs from each area's first play on (levels 10 to 33, while the areas are loaded for the first
         // time): what the first loads of content leave behind shows here, not above.
@@ -488,7 +503,6 @@ public sealed class SoakProbe : IBenchProbe
             }
 
             firstPairs++;
-            double Beyond(int i) => memory[i] - (slope * scene[i].Components);
             var beyond = (Beyond(late) - Beyond(early)) * 100.0 / Beyond(early);
             var d = (memory[late] - memory[early]) * 100.0 / memory[early];
             if (Math.Abs(beyond) >= Math.Abs(firstWorst.Beyond))
