@@ -403,9 +403,9 @@ public sealed class SoakProbe : IBenchProbe
             ($"{levels} levels played, then {replays.Count} replayed", results.Count == levels && replays.Count == 2 && replays.All(r => r.Result != null), true),
             ("every level's area and crowd freed by the next start", held.Count == 0, true),
             ($"{warmName}: memory at its start within 10 %", Math.Abs(warmStart) <= 10, true),
-            ($"{warmName}: memory after its end within 10 %", Math.Abs(warmEnd) <= 10, true),
+            ($"{warmName}: memory after its end within 10 %{(double.IsNaN(warmEnd) && warm?.Result != null ? " (it ended with another crowd)" : "")}", double.IsNaN(warmEnd) && warm?.Result != null ? null : Math.Abs(warmEnd) <= 10, true),
             ($"level {FirstMeasuredLevel} replayed in its first state, at its start: {firstStart:+0.0;-0.0;0.0} % ({loadedSince} areas first loaded since: printed, not in the verdict)", Math.Abs(firstStart) <= 10, false),
-            ($"level {FirstMeasuredLevel} replayed in its first state, after its end: {firstEnd:+0.0;-0.0;0.0} % ({loadedSince} areas first loaded since: printed, not in the verdict)", Math.Abs(firstEnd) <= 10, false),
+            ($"level {FirstMeasuredLevel} replayed in its first state, after its end: {firstEnd:+0.0;-0.0;0.0} % ({loadedSince} areas first loaded since: printed, not in the verdict)", double.IsNaN(firstEnd) ? null : Math.Abs(firstEnd) <= 10, false),
             ($"same-area memory at the level's start, same start crowd, within 10 %{(double.IsNaN(atStart) ? " (no such pair 30 levels apart in this run)" : "")}", double.IsNaN(atStart) ? null : Math.Abs(atStart) <= 10, true),
             ($"same-area memory after the end, similar final crowd, beyond the live scene within 10 %{(double.IsNaN(sameArea) ? " (no such pair in this run)" : "")}", double.IsNaN(sameArea) ? null : Math.Abs(sameArea) <= 10, true),
             ($"level {FirstMeasuredLevel} to {levels} memory within 10 %, raw: {drift:+0.0;-0.0;0.0} %{(sameEnds ? "" : " (different areas: printed, not in the verdict)")}", Math.Abs(drift) <= 10, sameEnds),
@@ -450,7 +450,6 @@ public sealed class SoakProbe : IBenchProbe
         Console.WriteLine($"  lowest and highest from level {FirstMeasuredLevel} on: {memory.Skip(FirstMeasuredLevel - 1).Min() / 1048576.0:0.00} and {memory.Skip(FirstMeasuredLevel - 1).Max() / 1048576.0:0.00} MB");
         // Like for like after the end: the same area ending with a similar crowd (a unit weighs far more than the
         // average component the fit is made on: 740 units against 80 is megabytes apart beyond the live scene).
-        static bool Similar(int a, int b) => Math.Abs(a - b) <= Math.Max(30, 0.2 * Math.Max(a, b));
         var worst = 0.0;
         var worstAny = 0.0;
         var pairs = 0;
@@ -628,10 +627,12 @@ public sealed class SoakProbe : IBenchProbe
         var played = results[replay.Level - 1];
         var (m0, c0) = (memory[replay.Level - 1], scene[replay.Level - 1]);
         var startDrift = (start.Memory - s0.Memory) * 100.0 / s0.Memory;
-        var endDrift = (end.Memory - m0) * 100.0 / m0;
+        // The autopilot need not end with the same crowd again (its random draws go on); an end with another crowd
+        // is another live scene, so that end is printed and not compared.
+        var endDrift = Similar(played.FinalCrowd, again.FinalCrowd) ? (end.Memory - m0) * 100.0 / m0 : double.NaN;
         Console.WriteLine($"level {replay.Level} ({played.AreaId}; {why}) replayed after level {levels} in its first state ({again.AreaId}, {(again.Won ? "won" : "lost")}):");
         Console.WriteLine($"  at its start {s0.Memory / 1048576.0:0.00} MB ({s0.Components:N0} components, {s0.Units} units), replayed {start.Memory / 1048576.0:0.00} MB ({start.Components:N0}, {start.Units}): {startDrift:+0.0;-0.0;0.0} % (limit ±10 %)");
-        Console.WriteLine($"  after its end {m0 / 1048576.0:0.00} MB ({c0.Components:N0} components, final crowd {played.FinalCrowd}), replayed {end.Memory / 1048576.0:0.00} MB ({end.Components:N0}, final crowd {again.FinalCrowd}): {endDrift:+0.0;-0.0;0.0} % (limit ±10 %)");
+        Console.WriteLine($"  after its end {m0 / 1048576.0:0.00} MB ({c0.Components:N0} components, final crowd {played.FinalCrowd}), replayed {end.Memory / 1048576.0:0.00} MB ({end.Components:N0}, final crowd {again.FinalCrowd}): {(end.Memory - m0) * 100.0 / m0:+0.0;-0.0;0.0} %{(double.IsNaN(endDrift) ? " (other final crowd: not compared)" : " (limit ±10 %)")}");
         return (startDrift, endDrift);
     }
 
@@ -657,6 +658,9 @@ public sealed class SoakProbe : IBenchProbe
 
         return ((n * sxy) - (sx * sy)) / Math.Max(1e-9, (n * sxx) - (sx * sx));
     }
+
+    /// <summary>Final crowds alike enough for their ends to be compared: within 20 % (or 30 units).</summary>
+    private static bool Similar(int a, int b) => Math.Abs(a - b) <= Math.Max(30, 0.2 * Math.Max(a, b));
 
     private sealed class Replay
     {
