@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Engine.Physics;
 
@@ -683,6 +684,7 @@ public sealed partial class CrowdSolver
             var final = FinalSubstep;
             var active = s.spActive;
             var asleep = s.spAsleep;
+            var grouped = s.GroupContacts && Sse.IsSupported;
 
             // Neighbour indices come from the grid and are always below the sphere count.
             ref var src0 = ref MemoryMarshal.GetArrayDataReference(src);
@@ -714,7 +716,15 @@ public sealed partial class CrowdSolver
                 var acc = Vector3.Zero;
                 var count = 0;
                 ref var slot0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(contacts), baseIndex);
-                for (var k = 0; k < listed; k++)
+                // Whole groups of four contacts at once where the processor allows, the rest one by one (in list order).
+                var first = 0;
+                if (grouped)
+                {
+                    first = listed & ~3;
+                    acc = Contacts4(ref slot0, first, i, qi, moved, scale, mu, ref src0, ref start0, out count);
+                }
+
+                for (var k = first; k < listed; k++)
                 {
                     ref var contact = ref Unsafe.Add(ref slot0, k);
                     var j = contact.Other;
@@ -826,6 +836,147 @@ public sealed partial class CrowdSolver
                 }
             }
         }
+
+        /// <summary>
+        /// The contact loop above, four contacts at a time (<paramref name="listed"/> is a multiple of four): the same
+        /// arithmetic per contact, each value worked out for all four and kept or dropped without a branch (whether a
+        /// contact pushes, gives back or slides is random, and mispredicted branches cost the loop most of its time),
+        /// and the corrections summed in list order as the loop does, so the result is the same bit for bit.
+        /// </summary>
+        private static Vector3 Contacts4(ref ContactSlot slot0, int listed, int i, Vector3 qi, Vector3 moved, float scale, float mu, ref Vector3 src0, ref Vector3 start0, out int count)
+        {
+            var acc = Vector3.Zero;
+            var counted = 0;
+            var qx = Vector128.Create(qi.X);
+            var qy = Vector128.Create(qi.Y);
+            var qz = Vector128.Create(qi.Z);
+            var mx = Vector128.Create(moved.X);
+            var my = Vector128.Create(moved.Y);
+            var mz = Vector128.Create(moved.Z);
+            var vscale = Vector128.Create(scale);
+            var vmu = Vector128.Create(mu);
+            var vi = Vector128.Create(i);
+            var zero = Vector128<float>.Zero;
+            var one = Vector128.Create(1f);
+
+            // Coincident centres part along +x or -x; -UnitX is (-1, -0, -0), and the sign of a zero can matter below.
+            var negativeZero = Vector128.Create(-0f);
+            for (var k = 0; k < listed; k += 4)
+            {
+                ref var c = ref Unsafe.Add(ref slot0, k);
+
+                // Four slots turned into other, allow, share, push.
+                var r0 = Unsafe.As<ContactSlot, Vector128<float>>(ref c);
+                var r1 = Unsafe.As<ContactSlot, Vector128<float>>(ref Unsafe.Add(ref c, 1));
+                var r2 = Unsafe.As<ContactSlot, Vector128<float>>(ref Unsafe.Add(ref c, 2));
+                var r3 = Unsafe.As<ContactSlot, Vector128<float>>(ref Unsafe.Add(ref c, 3));
+                var t0 = Sse.UnpackLow(r0, r1);
+                var t1 = Sse.UnpackLow(r2, r3);
+                var t2 = Sse.UnpackHigh(r0, r1);
+                var t3 = Sse.UnpackHigh(r2, r3);
+                var other = Sse.MoveLowToHigh(t0, t1).AsInt32();
+                var allow = Sse.MoveHighToLow(t1, t0);
+                var shares = Sse.MoveLowToHigh(t2, t3);
+                var pushed = Sse.MoveHighToLow(t3, t2);
+
+                var j0 = other.ToScalar();
+                var j1 = other.GetElement(1);
+                var j2 = other.GetElement(2);
+                var j3 = other.GetElement(3);
+                Transpose(Unsafe.Add(ref src0, j0), Unsafe.Add(ref src0, j1), Unsafe.Add(ref src0, j2), Unsafe.Add(ref src0, j3), out var px, out var py, out var pz);
+                Transpose(Unsafe.Add(ref start0, j0), Unsafe.Add(ref start0, j1), Unsafe.Add(ref start0, j2), Unsafe.Add(ref start0, j3), out var sx, out var sy, out var sz);
+
+                var dx = qx - px;
+                var dy = qy - py;
+                var dz = qz - pz;
+                var d2 = (dx * dx) + (dy * dy) + (dz * dz);
+                var skip = Vector128.GreaterThanOrEqual(d2, allow * allow) & Vector128.LessThanOrEqual(pushed, zero);
+                var live = ~skip;
+
+                var inv = ReciprocalSqrtEstimate(d2);
+                inv *= Vector128.Create(1.5f) - (Vector128.Create(0.5f) * d2 * inv * inv);
+                var apart = Vector128.GreaterThan(d2, Vector128.Create(1e-12f));
+                var ahead = Vector128.GreaterThan(other, vi).AsSingle();
+                var dist = Vector128.ConditionalSelect(apart, d2 * inv, zero);
+                var nx = Vector128.ConditionalSelect(apart, dx * inv, Vector128.ConditionalSelect(ahead, one, -one));
+                var ny = Vector128.ConditionalSelect(apart, dy * inv, Vector128.ConditionalSelect(ahead, zero, negativeZero));
+                var nz = Vector128.ConditionalSelect(apart, dz * inv, Vector128.ConditionalSelect(ahead, zero, negativeZero));
+
+                var share = shares * vscale;
+                var total = Vector128.ConditionalSelect(live, Vector128.MaxNative(pushed + ((allow - dist) * share), zero), pushed);
+                var step = total - pushed;
+
+                // Friction up to μ times this pass's push; a contact that only gives back has none.
+                var slx = mx - (px - sx);
+                var sly = my - (py - sy);
+                var slz = mz - (pz - sz);
+                var along = (slx * nx) + (sly * ny) + (slz * nz);
+                slx -= nx * along;
+                sly -= ny * along;
+                slz -= nz * along;
+                var fx = slx * share;
+                var fy = sly * share;
+                var fz = slz * share;
+                var len2 = (fx * fx) + (fy * fy) + (fz * fz);
+                var limit = vmu * step;
+                var whole = Vector128.LessThanOrEqual(len2, limit * limit);
+                var cut = limit / Vector128.Sqrt(len2);
+                fx = Vector128.ConditionalSelect(whole, fx, fx * cut);
+                fy = Vector128.ConditionalSelect(whole, fy, fy * cut);
+                fz = Vector128.ConditionalSelect(whole, fz, fz * cut);
+                var pushes = live & Vector128.GreaterThan(step, zero);
+
+                var liveBits = live.ExtractMostSignificantBits();
+                counted += BitOperations.PopCount(liveBits);
+                c.Push = total.ToScalar();
+                Unsafe.Add(ref c, 1).Push = total.GetElement(1);
+                Unsafe.Add(ref c, 2).Push = total.GetElement(2);
+                Unsafe.Add(ref c, 3).Push = total.GetElement(3);
+
+                // Skipped contacts add zeros, which leave the sum as it is (it is never -0).
+                Untranspose(Vector128.ConditionalSelect(live, nx * step, zero), Vector128.ConditionalSelect(live, ny * step, zero), Vector128.ConditionalSelect(live, nz * step, zero), out var n0, out var n1, out var n2, out var n3);
+                Untranspose(Vector128.ConditionalSelect(pushes, fx, zero), Vector128.ConditionalSelect(pushes, fy, zero), Vector128.ConditionalSelect(pushes, fz, zero), out var f0, out var f1, out var f2, out var f3);
+                acc = acc + n0 - f0;
+                acc = acc + n1 - f1;
+                acc = acc + n2 - f2;
+                acc = acc + n3 - f3;
+            }
+
+            count = counted;
+            return acc;
+        }
+
+        // Rows of x, y, z from four points.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static void Transpose(Vector3 a, Vector3 b, Vector3 c, Vector3 d, out Vector128<float> x, out Vector128<float> y, out Vector128<float> z)
+        {
+            var ab = Sse.UnpackLow(a.AsVector128Unsafe(), b.AsVector128Unsafe());
+            var cd = Sse.UnpackLow(c.AsVector128Unsafe(), d.AsVector128Unsafe());
+            var abz = Sse.UnpackHigh(a.AsVector128Unsafe(), b.AsVector128Unsafe());
+            var cdz = Sse.UnpackHigh(c.AsVector128Unsafe(), d.AsVector128Unsafe());
+            x = Sse.MoveLowToHigh(ab, cd);
+            y = Sse.MoveHighToLow(cd, ab);
+            z = Sse.MoveLowToHigh(abz, cdz);
+        }
+
+        // Four points from rows of x, y, z (their fourth lanes are not used).
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static void Untranspose(Vector128<float> x, Vector128<float> y, Vector128<float> z, out Vector3 a, out Vector3 b, out Vector3 c, out Vector3 d)
+        {
+            var xy0 = Sse.UnpackLow(x, y);
+            var xy1 = Sse.UnpackHigh(x, y);
+            var z0 = Sse.UnpackLow(z, z);
+            var z1 = Sse.UnpackHigh(z, z);
+            a = Sse.MoveLowToHigh(xy0, z0).AsVector3();
+            b = Sse.MoveHighToLow(z0, xy0).AsVector3();
+            c = Sse.MoveLowToHigh(xy1, z1).AsVector3();
+            d = Sse.MoveHighToLow(z1, xy1).AsVector3();
+        }
+
+        // The estimate the scalar MathF.ReciprocalSqrtEstimate gives, four at a time.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static Vector128<float> ReciprocalSqrtEstimate(Vector128<float> x) =>
+            Avx512F.VL.IsSupported ? Avx512F.VL.ReciprocalSqrt14(x) : Sse.ReciprocalSqrt(x);
 
         // The part of a sliding displacement that friction cancels: all of it up to the limit.
         private static Vector3 Friction(Vector3 slide, float limit)

@@ -271,6 +271,12 @@ public sealed partial class CrowdSolver
 
     public void ResetTimings() => timings = default;
 
+    /// <summary>
+    /// Solve contacts four at a time where the processor has the instructions for it; the result is the same bit for bit
+    /// as one at a time (off), only faster.
+    /// </summary>
+    public bool GroupContacts { get; set; } = true;
+
     /// <summary>Spread the per-body passes over <see cref="Runner"/>; off: one thread.</summary>
     public bool Parallel { get; set; }
 

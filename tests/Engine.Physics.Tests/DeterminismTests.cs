@@ -30,10 +30,28 @@ public sealed class DeterminismTests
         }
     }
 
-    private static Vector3[] Run(bool parallel, bool mixed, out int most, bool reserve = false)
+    // Contacts solved four at a time must come out as the one-at-a-time loop has them, to the last bit: the two copies
+    // of the contact arithmetic must not drift apart. A few pairs start on the same spot (they part along ±x).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Contacts_solved_four_at_a_time_give_the_crowd_of_one_at_a_time_bit_for_bit(bool mixed)
+    {
+        var grouped = Run(parallel: false, mixed, out _, coincident: true);
+        var single = Run(parallel: false, mixed, out _, coincident: true, grouped: false);
+        for (var i = 0; i < single.Length; i++)
+        {
+            Assert.True(Bits(single[i]) == Bits(grouped[i]), $"unit {i}: {single[i]} one at a time, {grouped[i]} four at a time");
+        }
+
+        static (int, int, int) Bits(Vector3 v) =>
+            (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
+    }
+
+    private static Vector3[] Run(bool parallel, bool mixed, out int most, bool reserve = false, bool coincident = false, bool grouped = true)
     {
         using var runner = new BatchRunner(4);
-        var solver = new CrowdSolver { Parallel = parallel, Runner = runner };
+        var solver = new CrowdSolver { Parallel = parallel, Runner = runner, GroupContacts = grouped };
         if (reserve)
         {
             solver.Reserve(1000);
@@ -47,6 +65,11 @@ public sealed class DeterminismTests
         {
             var r = mixed && i % 4 != 0 ? 0.1f : 0.5f;
             var p = new Vector3((float)random.NextDouble() * spread - (spread / 2), r + (float)random.NextDouble(), (float)random.NextDouble() * spread - (spread / 2));
+            if (coincident && i % 50 == 1)
+            {
+                p = solver.SpherePosition(handles[i - 1]);
+            }
+
             handles[i] = solver.AddSphere(p, r, 1f, ShapeFlags.Enabled | ShapeFlags.Dynamic | ShapeFlags.Gravity | ShapeFlags.Body | ShapeFlags.FreezeRotation);
         }
 
