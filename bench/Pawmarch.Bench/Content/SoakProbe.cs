@@ -346,8 +346,8 @@ public sealed class SoakProbe : IBenchProbe
         var beyondScene = BeyondSceneReport(memory, scene, slope, levels);
         var atStart = StartReport(starts, levels);
         var warm = replays.FirstOrDefault(r => r.Level > FirstMeasuredLevel);
-        var (warmStart, warmEnd) = ReplayReport(warm, "every shipped area played once before it", starts, results, memory, scene, levels);
-        var (firstStart, firstEnd) = ReplayReport(replays.FirstOrDefault(r => r.Level == FirstMeasuredLevel), "the first measured level", starts, results, memory, scene, levels);
+        var (warmStart, warmEnd, _) = ReplayReport(warm, "every shipped area played once before it", starts, results, memory, scene, levels);
+        var (firstStart, firstEnd, firstEndRaw) = ReplayReport(replays.FirstOrDefault(r => r.Level == FirstMeasuredLevel), "the first measured level", starts, results, memory, scene, levels);
         Console.WriteLine(held.Count == 0
             ? "every played level's area and crowd were freed by the next level's start"
             : $"still held at the next level's start, {held.Count} times: {string.Join("; ", held.Take(5))}\n  first one held by: {heldPath}");
@@ -405,7 +405,7 @@ public sealed class SoakProbe : IBenchProbe
             ($"{warmName}: memory at its start within 10 %", Math.Abs(warmStart) <= 10, true),
             ($"{warmName}: memory after its end within 10 %{(double.IsNaN(warmEnd) && warm?.Result != null ? " (it ended with another crowd)" : "")}", double.IsNaN(warmEnd) && warm?.Result != null ? null : Math.Abs(warmEnd) <= 10, true),
             ($"level {FirstMeasuredLevel} replayed in its first state, at its start: {firstStart:+0.0;-0.0;0.0} % ({loadedSince} areas first loaded since: printed, not in the verdict)", Math.Abs(firstStart) <= 10, false),
-            ($"level {FirstMeasuredLevel} replayed in its first state, after its end: {firstEnd:+0.0;-0.0;0.0} % ({loadedSince} areas first loaded since: printed, not in the verdict)", double.IsNaN(firstEnd) ? null : Math.Abs(firstEnd) <= 10, false),
+            ($"level {FirstMeasuredLevel} replayed in its first state, after its end: {firstEndRaw:+0.0;-0.0;0.0} %{(double.IsNaN(firstEnd) ? ", another final crowd" : "")} ({loadedSince} areas first loaded since: printed, not in the verdict)", double.IsNaN(firstEnd) ? null : Math.Abs(firstEnd) <= 10, false),
             ($"same-area memory at the level's start, same start crowd, within 10 %{(double.IsNaN(atStart) ? " (no such pair 30 levels apart in this run)" : "")}", double.IsNaN(atStart) ? null : Math.Abs(atStart) <= 10, true),
             ($"same-area memory after the end, similar final crowd, beyond the live scene within 10 %{(double.IsNaN(sameArea) ? " (no such pair in this run)" : "")}", double.IsNaN(sameArea) ? null : Math.Abs(sameArea) <= 10, true),
             ($"level {FirstMeasuredLevel} to {levels} memory within 10 %, raw: {drift:+0.0;-0.0;0.0} %{(sameEnds ? "" : " (different areas: printed, not in the verdict)")}", Math.Abs(drift) <= 10, sameEnds),
@@ -614,13 +614,13 @@ public sealed class SoakProbe : IBenchProbe
     /// same points. Its start and its end (two seconds after, as for every level) are compared raw with the first
     /// play's. Returns both drifts in per cent (NaN when it was not replayed).
     /// </summary>
-    private static (double Start, double End) ReplayReport(Replay? replay, string why, List<(int Level, string Area, long Memory, int Components, int Units)> starts, List<AutopilotResult> results, List<long> memory, List<(int Components, int Units, int Soldiers)> scene, int levels)
+    private static (double Start, double End, double EndRaw) ReplayReport(Replay? replay, string why, List<(int Level, string Area, long Memory, int Components, int Units)> starts, List<AutopilotResult> results, List<long> memory, List<(int Components, int Units, int Soldiers)> scene, int levels)
     {
         var first = replay == null ? -1 : starts.FindIndex(x => x.Level == replay.Level);
         if (replay?.Result is not { } again || replay.Start is not { } start || replay.End is not { } end || first < 0 || results.Count < replay.Level)
         {
             Console.WriteLine($"{why}: not replayed (the run did not get to it)");
-            return (double.NaN, double.NaN);
+            return (double.NaN, double.NaN, double.NaN);
         }
 
         var s0 = starts[first];
@@ -633,7 +633,7 @@ public sealed class SoakProbe : IBenchProbe
         Console.WriteLine($"level {replay.Level} ({played.AreaId}; {why}) replayed after level {levels} in its first state ({again.AreaId}, {(again.Won ? "won" : "lost")}):");
         Console.WriteLine($"  at its start {s0.Memory / 1048576.0:0.00} MB ({s0.Components:N0} components, {s0.Units} units), replayed {start.Memory / 1048576.0:0.00} MB ({start.Components:N0}, {start.Units}): {startDrift:+0.0;-0.0;0.0} % (limit ±10 %)");
         Console.WriteLine($"  after its end {m0 / 1048576.0:0.00} MB ({c0.Components:N0} components, final crowd {played.FinalCrowd}), replayed {end.Memory / 1048576.0:0.00} MB ({end.Components:N0}, final crowd {again.FinalCrowd}): {(end.Memory - m0) * 100.0 / m0:+0.0;-0.0;0.0} %{(double.IsNaN(endDrift) ? " (other final crowd: not compared)" : " (limit ±10 %)")}");
-        return (startDrift, endDrift);
+        return (startDrift, endDrift, (end.Memory - m0) * 100.0 / m0);
     }
 
     /// <summary>Managed bytes per live component, fitted (least squares) over the measured levels.</summary>
