@@ -212,6 +212,43 @@ public sealed class CrowdPressureTests
         }
     }
 
+    // Two big units running head-on, one a little higher, meet within a step or two: they must stop against each
+    // other, neither passing through nor one thrown over the other by a normal taken from deep inside.
+    [Theory]
+    [InlineData(20f)]
+    [InlineData(40f)]
+    [InlineData(60f)]
+    public void Big_units_meeting_head_on_fast_stop_against_each_other_on_the_floor(float speed)
+    {
+        var solver = new CrowdSolver { Friction = 0.6f };
+        solver.AddBox(new Vector3(0, -0.5f, 0), Quaternion.Identity, new Vector3(400, 0.5f, 400), ShapeFlags.Enabled);
+        const ShapeFlags unit = ShapeFlags.Enabled | ShapeFlags.Dynamic | ShapeFlags.Gravity | ShapeFlags.Body | ShapeFlags.FreezeRotation;
+        var a = solver.AddSphere(new Vector3(-2, 1.5f, 150), 1.5f, 1f / 27f, unit);
+        var b = solver.AddSphere(new Vector3(20, 1.5f, 150), 1.5f, 1f / 27f, unit);
+
+        // Added apart and moved in place once they count as grown.
+        for (var step = 0; step < 100; step++)
+        {
+            solver.Step(0.02f);
+        }
+
+        solver.SpherePosition(a) = new Vector3(-2, 1.5f, 0);
+        solver.SpherePosition(b) = new Vector3(2, 1.8f, 0);
+        solver.SetSphereVelocity(a, new Vector3(speed, 0, 0));
+        solver.SetSphereVelocity(b, new Vector3(-speed, 0, 0));
+        var highest = 0f;
+        for (var step = 0; step < 150; step++)
+        {
+            solver.Step(0.02f);
+            highest = Math.Max(highest, Math.Max(solver.SpherePosition(a).Y, solver.SpherePosition(b).Y) - 1.5f);
+        }
+
+        Assert.True(highest < 1.2f, $"a unit rose {highest:0.0} m above the floor");
+        Assert.True(solver.SpherePosition(a).X < solver.SpherePosition(b).X, $"they passed through each other: {solver.SpherePosition(a)}, {solver.SpherePosition(b)}");
+        Assert.InRange(solver.SpherePosition(a).Y, 1.49f, 1.51f);
+        Assert.InRange(solver.SpherePosition(b).Y, 1.49f, 1.51f);
+    }
+
     // A crowd that grows (units added, lists filling up to their cap) within what was reserved must not step memory
     // up: every buffer was sized once. Past the reserve it still works, and the world says so once.
     [Fact]
