@@ -49,9 +49,10 @@ public sealed class PawmarchInstaller : ModuleInstaller
         var physics = injection.GetInstance<PhysicsWorld>();
         PawmarchLayers.Apply(physics.Layers);
 
-        // Crowds grow with upgrades over a run (past 2,000 units by level 60 of the autopilot's soak); sized once, the
-        // solver's buffers do not step memory up level after level.
-        physics.CrowdCapacity = 4096;
+        // Crowds grow with upgrades over a run (past 2,000 units by level 60 of the autopilot's soak), and a dense
+        // moment (a crowd pressed against soldiers or into the arrow) fills contact lists past their first length of
+        // 16; sized once for both, the solver's buffers do not step memory up in the middle of a level.
+        physics.Crowd.Reserve(4096, neighbours: 32);
 
         // The crowd step gives the same result on any number of threads; the workers only shorten it.
         physics.Parallel = true;
