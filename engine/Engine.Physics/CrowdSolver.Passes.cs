@@ -666,9 +666,6 @@ public sealed partial class CrowdSolver
             var startPos = s.spStart;
             var radius = s.spRadius;
             var flags = s.spFlags;
-            var contacts = s.contactSlots;
-            var listedCounts = s.spNeighbourCount;
-            var slotStarts = s.spSlotStart;
             var boxNeighbours = s.spBoxNeighbours;
             var boxCounts = s.spBoxCount;
             var boxAllow = s.bAllow;
@@ -677,18 +674,14 @@ public sealed partial class CrowdSolver
             var boxCentre = s.bxCentre;
             var boxHalf = s.bxHalf;
             var mu = s.Friction;
-            var omega = s.Relaxation;
             var dt = s.subDt;
             var lag = s.boxLag;
             var last = Last;
             var final = FinalSubstep;
-            var active = s.spActive;
             var asleep = s.spAsleep;
-            var grouped = s.GroupContacts && Sse.IsSupported;
 
-            // Neighbour indices come from the grid and are always below the sphere count.
-            ref var src0 = ref MemoryMarshal.GetArrayDataReference(src);
-            ref var start0 = ref MemoryMarshal.GetArrayDataReference(startPos);
+            // Neighbours first, for the whole range; then each sphere's boxes and the end of the pass.
+            SolveContacts(start, end);
             for (var i = start; i < end; i++)
             {
                 var qi = src[i];
@@ -707,73 +700,7 @@ public sealed partial class CrowdSolver
                 var ri = radius[i];
                 var si = startPos[i];
                 var moved = qi - si;
-                var baseIndex = slotStarts[i];
-                var listed = listedCounts[i];
-
-                // Contacts that push or pushed this step share the over-relaxed average; the share comes from the
-                // count of the pass before (the first pass: from the contacts found), so one loop does it all.
-                var scale = Math.Min(1f, omega / Math.Max(1, (int)active[i]));
-                var acc = Vector3.Zero;
-                var count = 0;
-                ref var slot0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(contacts), baseIndex);
-                // Whole groups of four contacts at once where the processor allows, the rest one by one (in list order).
-                var first = 0;
-                if (grouped)
-                {
-                    first = listed & ~3;
-                    acc = Contacts4(ref slot0, first, i, qi, moved, scale, mu, ref src0, ref start0, out count);
-                }
-
-                for (var k = first; k < listed; k++)
-                {
-                    ref var contact = ref Unsafe.Add(ref slot0, k);
-                    var j = contact.Other;
-                    var qj = Unsafe.Add(ref src0, j);
-                    var d = qi - qj;
-                    var rs = contact.Allow;
-                    var d2 = Dot3(d, d);
-                    ref var push = ref contact.Push;
-                    var pushed = push;
-                    if (d2 >= rs * rs && pushed <= 0f)
-                    {
-                        continue;
-                    }
-
-                    // A contact's push over the step never goes below zero: a gap takes back only what this
-                    // contact pushed, so contacts never pull.
-                    // One reciprocal root (estimate and a Newton step) gives both the distance and the normal.
-                    Vector3 n;
-                    float dist;
-                    if (d2 > 1e-12f)
-                    {
-                        var inv = MathF.ReciprocalSqrtEstimate(d2);
-                        inv *= 1.5f - (0.5f * d2 * inv * inv);
-                        dist = d2 * inv;
-                        n = d * inv;
-                    }
-                    else
-                    {
-                        dist = 0f;
-                        n = i < j ? Vector3.UnitX : -Vector3.UnitX;
-                    }
-
-                    var share = contact.Share * scale;
-                    var total = NotNegative(pushed + ((rs - dist) * share));
-                    push = total;
-                    count++;
-                    var step = total - pushed;
-                    acc += n * step;
-                    if (step > 0f)
-                    {
-                        // Friction up to μ times this pass's push; a contact that only gives back has none.
-                        var slide = moved - (qj - Unsafe.Add(ref start0, j));
-                        slide -= n * Dot3(slide, n);
-                        acc -= Friction(slide * share, mu * step);
-                    }
-                }
-
-                active[i] = (byte)count;
-                var q = qi + acc;
+                var q = qi + s.spAcc[i];
                 var boxBase = i * MaxBoxNeighbours;
                 var boxes = boxCounts[i];
                 for (var k = 0; k < boxes; k++)
@@ -838,112 +765,202 @@ public sealed partial class CrowdSolver
         }
 
         /// <summary>
-        /// The contact loop above, four contacts at a time (<paramref name="listed"/> is a multiple of four): the same
-        /// arithmetic per contact, each value worked out for all four and kept or dropped without a branch (whether a
-        /// contact pushes, gives back or slides is random, and mispredicted branches cost the loop most of its time),
-        /// and the corrections summed in list order as the loop does, so the result is the same bit for bit.
+        /// Each sphere's correction from its neighbours, for the range, before the boxes: on its own the loop keeps its
+        /// values in registers (the boxes and the end of the pass need many of their own).
         /// </summary>
-        private static Vector3 Contacts4(ref ContactSlot slot0, int listed, int i, Vector3 qi, Vector3 moved, float scale, float mu, ref Vector3 src0, ref Vector3 start0, out int count)
+        private void SolveContacts(int start, int end)
         {
-            var acc = Vector3.Zero;
-            var counted = 0;
-            var qx = Vector128.Create(qi.X);
-            var qy = Vector128.Create(qi.Y);
-            var qz = Vector128.Create(qi.Z);
-            var mx = Vector128.Create(moved.X);
-            var my = Vector128.Create(moved.Y);
-            var mz = Vector128.Create(moved.Z);
-            var vscale = Vector128.Create(scale);
+            var src = s.spPos;
+            var startPos = s.spStart;
+            var flags = s.spFlags;
+            var contacts = s.contactSlots;
+            var listedCounts = s.spNeighbourCount;
+            var slotStarts = s.spSlotStart;
+            var mu = s.Friction;
+            var omega = s.Relaxation;
+            var active = s.spActive;
+            var asleep = s.spAsleep;
+            var sums = s.spAcc;
+            var grouped = s.GroupContacts && Sse.IsSupported;
             var vmu = Vector128.Create(mu);
-            var vi = Vector128.Create(i);
             var zero = Vector128<float>.Zero;
             var one = Vector128.Create(1f);
 
             // Coincident centres part along +x or -x; -UnitX is (-1, -0, -0), and the sign of a zero can matter below.
             var negativeZero = Vector128.Create(-0f);
-            for (var k = 0; k < listed; k += 4)
+
+            // Neighbour indices come from the grid and are always below the sphere count.
+            ref var src0 = ref MemoryMarshal.GetArrayDataReference(src);
+            ref var start0 = ref MemoryMarshal.GetArrayDataReference(startPos);
+            for (var i = start; i < end; i++)
             {
-                ref var c = ref Unsafe.Add(ref slot0, k);
+                var fi = flags[i];
+                if ((fi & ShapeFlags.Dynamic) == 0 || !Solid(fi) || asleep[i] != 0)
+                {
+                    continue;
+                }
 
-                // Four slots turned into other, allow, share, push.
-                var r0 = Unsafe.As<ContactSlot, Vector128<float>>(ref c);
-                var r1 = Unsafe.As<ContactSlot, Vector128<float>>(ref Unsafe.Add(ref c, 1));
-                var r2 = Unsafe.As<ContactSlot, Vector128<float>>(ref Unsafe.Add(ref c, 2));
-                var r3 = Unsafe.As<ContactSlot, Vector128<float>>(ref Unsafe.Add(ref c, 3));
-                var t0 = Sse.UnpackLow(r0, r1);
-                var t1 = Sse.UnpackLow(r2, r3);
-                var t2 = Sse.UnpackHigh(r0, r1);
-                var t3 = Sse.UnpackHigh(r2, r3);
-                var other = Sse.MoveLowToHigh(t0, t1).AsInt32();
-                var allow = Sse.MoveHighToLow(t1, t0);
-                var shares = Sse.MoveLowToHigh(t2, t3);
-                var pushed = Sse.MoveHighToLow(t3, t2);
+                var qi = src[i];
+                var moved = qi - startPos[i];
+                var baseIndex = slotStarts[i];
+                var listed = listedCounts[i];
 
-                var j0 = other.ToScalar();
-                var j1 = other.GetElement(1);
-                var j2 = other.GetElement(2);
-                var j3 = other.GetElement(3);
-                Transpose(Unsafe.Add(ref src0, j0), Unsafe.Add(ref src0, j1), Unsafe.Add(ref src0, j2), Unsafe.Add(ref src0, j3), out var px, out var py, out var pz);
-                Transpose(Unsafe.Add(ref start0, j0), Unsafe.Add(ref start0, j1), Unsafe.Add(ref start0, j2), Unsafe.Add(ref start0, j3), out var sx, out var sy, out var sz);
+                // Contacts that push or pushed this step share the over-relaxed average; the share comes from the
+                // count of the pass before (the first pass: from the contacts found), so one loop does it all.
+                var scale = Math.Min(1f, omega / Math.Max(1, (int)active[i]));
+                var acc = Vector3.Zero;
+                var count = 0;
+                ref var slot0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(contacts), baseIndex);
+                // Whole groups of four contacts at once where the processor allows, the rest one by one (in list
+                // order). The groups: the same arithmetic per contact, each value worked out for all four and kept or
+                // dropped without a branch (whether a contact pushes, gives back or slides is random, and mispredicted
+                // branches cost the loop most of its time), the corrections summed in list order as the loop below
+                // does, so the result is the same bit for bit.
+                var first = 0;
+                if (grouped)
+                {
+                    first = listed & ~3;
+                    var qx = Vector128.Create(qi.X);
+                    var qy = Vector128.Create(qi.Y);
+                    var qz = Vector128.Create(qi.Z);
+                    var mx = Vector128.Create(moved.X);
+                    var my = Vector128.Create(moved.Y);
+                    var mz = Vector128.Create(moved.Z);
+                    var vscale = Vector128.Create(scale);
+                    var vi = Vector128.Create(i);
+                    for (var k = 0; k < first; k += 4)
+                    {
+                        ref var c = ref Unsafe.Add(ref slot0, k);
 
-                var dx = qx - px;
-                var dy = qy - py;
-                var dz = qz - pz;
-                var d2 = (dx * dx) + (dy * dy) + (dz * dz);
-                var skip = Vector128.GreaterThanOrEqual(d2, allow * allow) & Vector128.LessThanOrEqual(pushed, zero);
-                var live = ~skip;
+                        // Four slots turned into other, allow, share, push.
+                        var r0 = Unsafe.As<ContactSlot, Vector128<float>>(ref c);
+                        var r1 = Unsafe.As<ContactSlot, Vector128<float>>(ref Unsafe.Add(ref c, 1));
+                        var r2 = Unsafe.As<ContactSlot, Vector128<float>>(ref Unsafe.Add(ref c, 2));
+                        var r3 = Unsafe.As<ContactSlot, Vector128<float>>(ref Unsafe.Add(ref c, 3));
+                        var t0 = Sse.UnpackLow(r0, r1);
+                        var t1 = Sse.UnpackLow(r2, r3);
+                        var t2 = Sse.UnpackHigh(r0, r1);
+                        var t3 = Sse.UnpackHigh(r2, r3);
+                        var other = Sse.MoveLowToHigh(t0, t1).AsInt32();
+                        var allow = Sse.MoveHighToLow(t1, t0);
+                        var shares = Sse.MoveLowToHigh(t2, t3);
+                        var pushed = Sse.MoveHighToLow(t3, t2);
 
-                var inv = ReciprocalSqrtEstimate(d2);
-                inv *= Vector128.Create(1.5f) - (Vector128.Create(0.5f) * d2 * inv * inv);
-                var apart = Vector128.GreaterThan(d2, Vector128.Create(1e-12f));
-                var ahead = Vector128.GreaterThan(other, vi).AsSingle();
-                var dist = Vector128.ConditionalSelect(apart, d2 * inv, zero);
-                var nx = Vector128.ConditionalSelect(apart, dx * inv, Vector128.ConditionalSelect(ahead, one, -one));
-                var ny = Vector128.ConditionalSelect(apart, dy * inv, Vector128.ConditionalSelect(ahead, zero, negativeZero));
-                var nz = Vector128.ConditionalSelect(apart, dz * inv, Vector128.ConditionalSelect(ahead, zero, negativeZero));
+                        var j0 = other.ToScalar();
+                        var j1 = other.GetElement(1);
+                        var j2 = other.GetElement(2);
+                        var j3 = other.GetElement(3);
+                        Transpose(Unsafe.Add(ref src0, j0), Unsafe.Add(ref src0, j1), Unsafe.Add(ref src0, j2), Unsafe.Add(ref src0, j3), out var px, out var py, out var pz);
+                        Transpose(Unsafe.Add(ref start0, j0), Unsafe.Add(ref start0, j1), Unsafe.Add(ref start0, j2), Unsafe.Add(ref start0, j3), out var sx, out var sy, out var sz);
 
-                var share = shares * vscale;
-                var total = Vector128.ConditionalSelect(live, Vector128.MaxNative(pushed + ((allow - dist) * share), zero), pushed);
-                var step = total - pushed;
+                        var dx = qx - px;
+                        var dy = qy - py;
+                        var dz = qz - pz;
+                        var d2 = (dx * dx) + (dy * dy) + (dz * dz);
+                        var skip = Vector128.GreaterThanOrEqual(d2, allow * allow) & Vector128.LessThanOrEqual(pushed, zero);
+                        var live = ~skip;
 
-                // Friction up to μ times this pass's push; a contact that only gives back has none.
-                var slx = mx - (px - sx);
-                var sly = my - (py - sy);
-                var slz = mz - (pz - sz);
-                var along = (slx * nx) + (sly * ny) + (slz * nz);
-                slx -= nx * along;
-                sly -= ny * along;
-                slz -= nz * along;
-                var fx = slx * share;
-                var fy = sly * share;
-                var fz = slz * share;
-                var len2 = (fx * fx) + (fy * fy) + (fz * fz);
-                var limit = vmu * step;
-                var whole = Vector128.LessThanOrEqual(len2, limit * limit);
-                var cut = limit / Vector128.Sqrt(len2);
-                fx = Vector128.ConditionalSelect(whole, fx, fx * cut);
-                fy = Vector128.ConditionalSelect(whole, fy, fy * cut);
-                fz = Vector128.ConditionalSelect(whole, fz, fz * cut);
-                var pushes = live & Vector128.GreaterThan(step, zero);
+                        var inv = ReciprocalSqrtEstimate(d2);
+                        inv *= Vector128.Create(1.5f) - (Vector128.Create(0.5f) * d2 * inv * inv);
+                        var apart = Vector128.GreaterThan(d2, Vector128.Create(1e-12f));
+                        var ahead = Vector128.GreaterThan(other, vi).AsSingle();
+                        var dist = Vector128.ConditionalSelect(apart, d2 * inv, zero);
+                        var nx = Vector128.ConditionalSelect(apart, dx * inv, Vector128.ConditionalSelect(ahead, one, -one));
+                        var ny = Vector128.ConditionalSelect(apart, dy * inv, Vector128.ConditionalSelect(ahead, zero, negativeZero));
+                        var nz = Vector128.ConditionalSelect(apart, dz * inv, Vector128.ConditionalSelect(ahead, zero, negativeZero));
 
-                var liveBits = live.ExtractMostSignificantBits();
-                counted += BitOperations.PopCount(liveBits);
-                c.Push = total.ToScalar();
-                Unsafe.Add(ref c, 1).Push = total.GetElement(1);
-                Unsafe.Add(ref c, 2).Push = total.GetElement(2);
-                Unsafe.Add(ref c, 3).Push = total.GetElement(3);
+                        var share = shares * vscale;
+                        var total = Vector128.ConditionalSelect(live, Vector128.MaxNative(pushed + ((allow - dist) * share), zero), pushed);
+                        var step = total - pushed;
 
-                // Skipped contacts add zeros, which leave the sum as it is (it is never -0).
-                Untranspose(Vector128.ConditionalSelect(live, nx * step, zero), Vector128.ConditionalSelect(live, ny * step, zero), Vector128.ConditionalSelect(live, nz * step, zero), out var n0, out var n1, out var n2, out var n3);
-                Untranspose(Vector128.ConditionalSelect(pushes, fx, zero), Vector128.ConditionalSelect(pushes, fy, zero), Vector128.ConditionalSelect(pushes, fz, zero), out var f0, out var f1, out var f2, out var f3);
-                acc = acc + n0 - f0;
-                acc = acc + n1 - f1;
-                acc = acc + n2 - f2;
-                acc = acc + n3 - f3;
+                        // Friction up to μ times this pass's push; a contact that only gives back has none.
+                        var slx = mx - (px - sx);
+                        var sly = my - (py - sy);
+                        var slz = mz - (pz - sz);
+                        var along = (slx * nx) + (sly * ny) + (slz * nz);
+                        slx -= nx * along;
+                        sly -= ny * along;
+                        slz -= nz * along;
+                        var fx = slx * share;
+                        var fy = sly * share;
+                        var fz = slz * share;
+                        var len2 = (fx * fx) + (fy * fy) + (fz * fz);
+                        var limit = vmu * step;
+                        var whole = Vector128.LessThanOrEqual(len2, limit * limit);
+                        var cut = limit / Vector128.Sqrt(len2);
+                        fx = Vector128.ConditionalSelect(whole, fx, fx * cut);
+                        fy = Vector128.ConditionalSelect(whole, fy, fy * cut);
+                        fz = Vector128.ConditionalSelect(whole, fz, fz * cut);
+                        var pushes = live & Vector128.GreaterThan(step, zero);
+
+                        var liveBits = live.ExtractMostSignificantBits();
+                        count += BitOperations.PopCount(liveBits);
+                        c.Push = total.ToScalar();
+                        Unsafe.Add(ref c, 1).Push = total.GetElement(1);
+                        Unsafe.Add(ref c, 2).Push = total.GetElement(2);
+                        Unsafe.Add(ref c, 3).Push = total.GetElement(3);
+
+                        // Skipped contacts add zeros, which leave the sum as it is (it is never -0).
+                        Untranspose(Vector128.ConditionalSelect(live, nx * step, zero), Vector128.ConditionalSelect(live, ny * step, zero), Vector128.ConditionalSelect(live, nz * step, zero), out var n0, out var n1, out var n2, out var n3);
+                        Untranspose(Vector128.ConditionalSelect(pushes, fx, zero), Vector128.ConditionalSelect(pushes, fy, zero), Vector128.ConditionalSelect(pushes, fz, zero), out var f0, out var f1, out var f2, out var f3);
+                        acc = acc + n0 - f0;
+                        acc = acc + n1 - f1;
+                        acc = acc + n2 - f2;
+                        acc = acc + n3 - f3;
+                    }
+                }
+
+                for (var k = first; k < listed; k++)
+                {
+                    ref var contact = ref Unsafe.Add(ref slot0, k);
+                    var j = contact.Other;
+                    var qj = Unsafe.Add(ref src0, j);
+                    var d = qi - qj;
+                    var rs = contact.Allow;
+                    var d2 = Dot3(d, d);
+                    ref var push = ref contact.Push;
+                    var pushed = push;
+                    if (d2 >= rs * rs && pushed <= 0f)
+                    {
+                        continue;
+                    }
+
+                    // A contact's push over the step never goes below zero: a gap takes back only what this
+                    // contact pushed, so contacts never pull.
+                    // One reciprocal root (estimate and a Newton step) gives both the distance and the normal.
+                    Vector3 n;
+                    float dist;
+                    if (d2 > 1e-12f)
+                    {
+                        var inv = MathF.ReciprocalSqrtEstimate(d2);
+                        inv *= 1.5f - (0.5f * d2 * inv * inv);
+                        dist = d2 * inv;
+                        n = d * inv;
+                    }
+                    else
+                    {
+                        dist = 0f;
+                        n = i < j ? Vector3.UnitX : -Vector3.UnitX;
+                    }
+
+                    var share = contact.Share * scale;
+                    var total = NotNegative(pushed + ((rs - dist) * share));
+                    push = total;
+                    count++;
+                    var step = total - pushed;
+                    acc += n * step;
+                    if (step > 0f)
+                    {
+                        // Friction up to μ times this pass's push; a contact that only gives back has none.
+                        var slide = moved - (qj - Unsafe.Add(ref start0, j));
+                        slide -= n * Dot3(slide, n);
+                        acc -= Friction(slide * share, mu * step);
+                    }
+                }
+
+                active[i] = (byte)count;
+                sums[i] = acc;
             }
-
-            count = counted;
-            return acc;
         }
 
         // Rows of x, y, z from four points.

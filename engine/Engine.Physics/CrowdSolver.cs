@@ -117,6 +117,9 @@ public sealed partial class CrowdSolver
     private byte[] spBoxCount = new byte[16];
     private Vector3[] spStart = new Vector3[16];
     private Vector3[] spUnpushed = new Vector3[16];
+
+    // A pass's correction of each sphere from its neighbours, before its boxes.
+    private Vector3[] spAcc = new Vector3[16];
     private float[] spGrowth = new float[16];
 
     // Per step, for the substeps: where each sphere began the step, the force that acts on it through the step and
@@ -975,6 +978,7 @@ public sealed partial class CrowdSolver
         Array.Resize(ref spBoxCount, size);
         Array.Resize(ref spStart, size);
         Array.Resize(ref spUnpushed, size);
+        Array.Resize(ref spAcc, size);
         Array.Resize(ref spGrowth, size);
         Array.Resize(ref spStepStart, size);
         Array.Resize(ref spStepForce, size);
