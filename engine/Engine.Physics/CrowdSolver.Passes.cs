@@ -431,7 +431,6 @@ public sealed partial class CrowdSolver
         {
             var dt = s.subDt;
             var cap = s.MaxSeparationSpeed * dt;
-            var depth = s.MaxDepenetrationSpeed * dt;
             var boxCap = s.MaxBoxPushSpeed * dt;
             var pos = s.spPos;
             var info = s.gridSplit ? s.splitInfo : s.cellInfo;
@@ -460,7 +459,6 @@ public sealed partial class CrowdSolver
             ref var pair0 = ref s.slotPair[baseIndex];
             ref var prev0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(previous), s.spSlotStartPrev[i]);
             ref var info0 = ref MemoryMarshal.GetArrayDataReference(info);
-            ref var pos0 = ref MemoryMarshal.GetArrayDataReference(pos);
             for (var k = 0; k < listed; k++)
             {
                 ref var c = ref Unsafe.Add(ref slot0, k);
@@ -474,7 +472,6 @@ public sealed partial class CrowdSolver
                 c.Share = share;
                 var touch = ri + e.X - Slop;
                 var grownBoth = gi + e.Y;
-                var allowed = touch;
                 Unsafe.Add(ref pair0, k) = new Vector2(touch, grownBoth);
 
                 // The same pair touched last step: start from most of what it pushed then. Not while one of them
@@ -501,37 +498,7 @@ public sealed partial class CrowdSolver
                     }
                 }
 
-                var deep = touch - depth;
-                if (push > 0f || (grownBoth > 0f && d2 < touch * touch) || (deep > 0f && d2 < deep * deep))
-                {
-                    var dist = MathF.Sqrt(d2);
-                    var n = dist > 1e-6f ? (p - Unsafe.Add(ref pos0, j)) * (1f / dist) : (i < j ? Vector3.UnitX : -Vector3.UnitX);
-                    var old = Math.Max(touch - dist, 0f);
-                    var grown = Math.Min(old, grownBoth);
-                    if (grown > 0f)
-                    {
-                        // Stored as the contact distance this step keeps free: both radii less the overlap allowed.
-                        allowed -= Math.Max(0f, grown - cap);
-                        unpushed += n * (Math.Min(grown, cap) * share);
-                    }
-
-                    // Between units faster than the depenetration speed, an overlap deeper than parting at that
-                    // speed undoes in a step keeps the rest for the next steps: undone at once it would become speed
-                    // and throw them (slower pairs part no faster than the speed limit lets them anyway).
-                    var fastest = s.MaxDepenetrationSpeed;
-                    if (old > depth && (speed > fastest || Dot3(s.spVel[j], s.spVel[j]) > fastest * fastest))
-                    {
-                        allowed = Math.Min(allowed, touch - (old - depth));
-                        if (PassThrough(n * dist, s.spVel[i] - s.spVel[j], dt))
-                        {
-                            allowed = 0f;
-                            push = 0f;
-                        }
-                    }
-
-                    warm += n * push;
-                }
-
+                var allowed = s.Allowance(i, j, p, d2, touch, grownBoth, share, speed, ref push, ref warm, ref unpushed);
                 c.Allow = allowed;
                 c.Push = push;
                 if (push > 0f || d2 < allowed * allowed)

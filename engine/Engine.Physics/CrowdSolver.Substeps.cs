@@ -18,6 +18,53 @@ public sealed partial class CrowdSolver
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool PassThrough(Vector3 d, Vector3 relative, float h) => Dot3(d + (relative * h), d) < 0f;
 
+    /// <summary>
+    /// The centre distance a listed pair keeps free this substep, judged from where the two are now (sphere
+    /// <paramref name="i"/> at <paramref name="p"/>, <paramref name="d2"/> apart): overlap from growth may stay,
+    /// shrinking at the capped speed, and its push out goes to <paramref name="unpushed"/>, kept out of the velocity;
+    /// between units faster than the depenetration speed, an overlap deeper than parting at that speed undoes in a
+    /// substep keeps the rest for the next ones (undone at once it would become speed and throw them), unless their
+    /// centres pass each other, and then the pair goes through. The pair's warm start goes to <paramref name="warm"/>.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private float Allowance(
+        int i, int j, Vector3 p, float d2, float touch, float grownBoth, float share, float speed, ref float push, ref Vector3 warm, ref Vector3 unpushed)
+    {
+        var h = subDt;
+        var cap = MaxSeparationSpeed * h;
+        var depth = MaxDepenetrationSpeed * h;
+        var allowed = touch;
+        var deep = touch - depth;
+        if (push > 0f || (grownBoth > 0f && d2 < touch * touch) || (deep > 0f && d2 < deep * deep))
+        {
+            var d = p - spPos[j];
+            var dist = MathF.Sqrt(d2);
+            var n = dist > 1e-6f ? d * (1f / dist) : (i < j ? Vector3.UnitX : -Vector3.UnitX);
+            var old = Math.Max(touch - dist, 0f);
+            var grown = Math.Min(old, grownBoth);
+            if (grown > 0f)
+            {
+                allowed -= Math.Max(0f, grown - cap);
+                unpushed += n * (Math.Min(grown, cap) * share);
+            }
+
+            var fastest = MaxDepenetrationSpeed;
+            if (old > depth && (speed > fastest || Dot3(spVel[j], spVel[j]) > fastest * fastest))
+            {
+                allowed = Math.Min(allowed, touch - (old - depth));
+                if (PassThrough(d, spVel[i] - spVel[j], h))
+                {
+                    allowed = 0f;
+                    push = 0f;
+                }
+            }
+
+            warm += n * push;
+        }
+
+        return allowed;
+    }
+
     private sealed class SubstepWork(CrowdSolver s) : IBatchWork
     {
         public void Run(int start, int end)
@@ -48,9 +95,7 @@ public sealed partial class CrowdSolver
         {
             var h = s.subDt;
             var cap = s.MaxSeparationSpeed * h;
-            var depth = s.MaxDepenetrationSpeed * h;
             var boxCap = s.MaxBoxPushSpeed * h;
-            var fastest = s.MaxDepenetrationSpeed;
             var pos = s.spPos;
             var vel = s.spVel;
             var p = pos[i];
@@ -75,36 +120,10 @@ public sealed partial class CrowdSolver
                 var pair = Unsafe.Add(ref pair0, k);
                 var touch = pair.X;
                 var grownBoth = pair.Y;
-                var allowed = touch;
 
                 // The share of a correction stays from the scan; the pair pushed in the substep before.
                 var push = grownBoth <= 0f ? c.Push * warmFactor : 0f;
-                var deep = touch - depth;
-                if (push > 0f || (grownBoth > 0f && d2 < touch * touch) || (deep > 0f && d2 < deep * deep))
-                {
-                    var dist = MathF.Sqrt(d2);
-                    var n = dist > 1e-6f ? d * (1f / dist) : (i < j ? Vector3.UnitX : -Vector3.UnitX);
-                    var old = Math.Max(touch - dist, 0f);
-                    var grown = Math.Min(old, grownBoth);
-                    if (grown > 0f)
-                    {
-                        allowed -= Math.Max(0f, grown - cap);
-                        unpushed += n * (Math.Min(grown, cap) * c.Share);
-                    }
-
-                    if (old > depth && (speed > fastest || Dot3(vel[j], vel[j]) > fastest * fastest))
-                    {
-                        allowed = Math.Min(allowed, touch - (old - depth));
-                        if (PassThrough(d, vel[i] - vel[j], h))
-                        {
-                            allowed = 0f;
-                            push = 0f;
-                        }
-                    }
-
-                    warm += n * push;
-                }
-
+                var allowed = s.Allowance(i, j, p, d2, touch, grownBoth, c.Share, speed, ref push, ref warm, ref unpushed);
                 c.Allow = allowed;
                 c.Push = push;
                 if (push > 0f || d2 < allowed * allowed)
