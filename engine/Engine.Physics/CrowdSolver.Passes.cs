@@ -628,27 +628,32 @@ public sealed partial class CrowdSolver
 
         public void Run(int start, int end)
         {
+            // Neighbours first, for the whole range; then each sphere's boxes; then the end of the pass. Apart, each
+            // loop is short enough for the processor to work on several spheres at once (a box contact is one long
+            // chain of roots and divisions).
+            SolveContacts(start, end);
+            SolveBoxes(start, end);
+            if (Last)
+            {
+                End(start, end);
+            }
+        }
+
+        private void SolveBoxes(int start, int end)
+        {
             var src = s.spPos;
             var dst = s.spPosB;
-            var startPos = s.spStart;
-            var radius = s.spRadius;
             var flags = s.spFlags;
-            var boxNeighbours = s.spBoxNeighbours;
+            var sums = s.spAcc;
             var boxCounts = s.spBoxCount;
-            var boxAllow = s.bAllow;
-            var boxVel = s.bxVel;
-            var boxAligned = s.bxAligned;
-            var boxCentre = s.bxCentre;
-            var boxHalf = s.bxHalf;
-            var mu = s.Friction;
-            var dt = s.subDt;
-            var lag = s.boxLag;
-            var last = Last;
-            var final = FinalSubstep;
             var asleep = s.spAsleep;
+            var listed = s.spBoxNeighbours;
+            var aligned = s.bxAligned;
+            var grouped = s.GroupContacts && Sse.IsSupported;
 
-            // Neighbours first, for the whole range; then each sphere's boxes and the end of the pass.
-            SolveContacts(start, end);
+            // Spheres on one unrotated box (a floor) are gathered and go four at a time, the rest one by one.
+            Span<int> floors = stackalloc int[256];
+            var gathered = 0;
             for (var i = start; i < end; i++)
             {
                 var qi = src[i];
@@ -656,78 +661,250 @@ public sealed partial class CrowdSolver
                 if ((fi & ShapeFlags.Dynamic) == 0 || !Solid(fi) || asleep[i] != 0)
                 {
                     dst[i] = qi;
-                    if (last && asleep[i] == 0 && (fi & (ShapeFlags.Dynamic | ShapeFlags.Enabled)) == (ShapeFlags.Dynamic | ShapeFlags.Enabled))
+                    continue;
+                }
+
+                var boxes = boxCounts[i];
+                if (grouped && boxes == 1 && aligned[listed[i * MaxBoxNeighbours]])
+                {
+                    floors[gathered++] = i;
+                    if (gathered == floors.Length)
                     {
-                        Finish(s, i, qi, final);
+                        OnFloors(floors);
+                        gathered = 0;
                     }
 
                     continue;
                 }
 
-                var ri = radius[i];
-                var si = startPos[i];
-                var moved = qi - si;
-                var q = qi + s.spAcc[i];
-                var boxBase = i * MaxBoxNeighbours;
-                var boxes = boxCounts[i];
-                for (var k = 0; k < boxes; k++)
+                dst[i] = Boxes(i, qi + sums[i], boxes);
+            }
+
+            OnFloors(floors[..gathered]);
+        }
+
+        /// <summary>A sphere at <paramref name="q"/> moved out of its boxes in list order, friction taking back the slide.</summary>
+        private Vector3 Boxes(int i, Vector3 q, int boxes)
+        {
+            var ri = s.spRadius[i];
+            var si = s.spStart[i];
+            var mu = s.Friction;
+            var dt = s.subDt;
+            var lag = s.boxLag;
+
+            // Box indices come from this step's box search; slots from the sphere's index.
+            ref var listed0 = ref MemoryMarshal.GetArrayDataReference(s.spBoxNeighbours);
+            ref var allow0 = ref MemoryMarshal.GetArrayDataReference(s.bAllow);
+            ref var vel0 = ref MemoryMarshal.GetArrayDataReference(s.bxVel);
+            ref var aligned0 = ref MemoryMarshal.GetArrayDataReference(s.bxAligned);
+            ref var centre0 = ref MemoryMarshal.GetArrayDataReference(s.bxCentre);
+            ref var half0 = ref MemoryMarshal.GetArrayDataReference(s.bxHalf);
+            var boxBase = i * MaxBoxNeighbours;
+            for (var k = 0; k < boxes; k++)
+            {
+                var slot = boxBase + k;
+                var b = Unsafe.Add(ref listed0, slot);
+                var bv = Unsafe.Add(ref vel0, b);
+                Vector3 n;
+                float pen;
+                if (Unsafe.Add(ref aligned0, b))
                 {
-                    var slot = boxBase + k;
-                    var b = boxNeighbours[slot];
-                    Vector3 n;
-                    float pen;
-                    if (boxAligned[b])
-                    {
-                        // Most boxes are floors and walls: no rotation, and the centre is outside.
-                        var local = q - boxCentre[b];
-                        var h = boxHalf[b];
-                        var gap = local - ClampToBox(local, h);
-                        var g2 = Dot3(gap, gap);
-                        if (g2 <= 1e-12f || Crossed(local, si - boxCentre[b] + (boxVel[b] * lag), h))
-                        {
-                            s.SphereBox(q, si, ri, b, out n, out pen, out _);
-                        }
-                        else
-                        {
-                            var gl = MathF.Sqrt(g2);
-                            n = gap * (1f / gl);
-                            pen = ri - gl;
-                        }
-                    }
-                    else
+                    // Most boxes are floors and walls: no rotation, and the centre is outside.
+                    var centre = Unsafe.Add(ref centre0, b);
+                    var local = q - centre;
+                    var h = Unsafe.Add(ref half0, b);
+                    var gap = local - ClampToBox(local, h);
+                    var g2 = Dot3(gap, gap);
+                    if (g2 <= 1e-12f || Crossed(local, si - centre + (bv * lag), h))
                     {
                         s.SphereBox(q, si, ri, b, out n, out pen, out _);
                     }
-
-                    var c = pen - boxAllow[slot];
-                    if (c <= 0f)
+                    else
                     {
-                        continue;
-                    }
-
-                    q += n * c;
-                    var slide = q - si - (boxVel[b] * dt);
-                    slide -= n * Dot3(slide, n);
-                    q -= Friction(slide, mu * c);
-                }
-
-                if (last)
-                {
-                    // Its boxes were looked for as far as it was expected to move; pressed farther within the step, it
-                    // may have reached a wall or floor it never listed, which must still send it back the way it came.
-                    var d = q - s.spStepStart[i];
-                    var searched = s.spBoxReach[i];
-                    if (Dot3(d, d) > searched * searched)
-                    {
-                        q = s.KeepOutOfUnlistedBoxes(i, q, si, ri);
+                        var gl = MathF.Sqrt(g2);
+                        n = gap * (1f / gl);
+                        pen = ri - gl;
                     }
                 }
-
-                dst[i] = q;
-                if (last)
+                else
                 {
-                    Finish(s, i, q, final);
+                    s.SphereBox(q, si, ri, b, out n, out pen, out _);
                 }
+
+                var c = pen - Unsafe.Add(ref allow0, slot);
+                if (c <= 0f)
+                {
+                    continue;
+                }
+
+                q += n * c;
+                var slide = q - si - (bv * dt);
+                slide -= n * Dot3(slide, n);
+                q -= Friction(slide, mu * c);
+            }
+
+            return q;
+        }
+
+        /// <summary>
+        /// Spheres, each on one unrotated box, as <see cref="Boxes"/> has them, to the bit, four at a time: the same
+        /// operations lane by lane, whether a sphere pushes and whether it slides kept or dropped by masks (both are
+        /// random in a crowd, and their branches mispredicted); one loop, so the processor works on several groups
+        /// at once (each is a long chain of roots and divisions). A sphere whose centre is inside its box or went
+        /// through it goes the long way; so does the rest of the list (its length mod 4).
+        /// </summary>
+        private void OnFloors(ReadOnlySpan<int> units)
+        {
+            var src = s.spPos;
+            var sums = s.spAcc;
+            var dst = s.spPosB;
+            var startPos = s.spStart;
+            var radius = s.spRadius;
+            var listed = s.spBoxNeighbours;
+            var allowed = s.bAllow;
+            var centres = s.bxCentre;
+            var halves = s.bxHalf;
+            var velocities = s.bxVel;
+            var sign = Vector128.Create(-0f);
+            var lag = Vector128.Create(s.boxLag);
+            var dt = Vector128.Create(s.subDt);
+            var mu = Vector128.Create(s.Friction);
+            var tiny = Vector128.Create(1e-12f);
+            var one = Vector128.Create(1f);
+            var zero = Vector128<float>.Zero;
+            var whole4 = units.Length & ~3;
+            for (var g = 0; g < whole4; g += 4)
+            {
+                var i0 = units[g];
+                var i1 = units[g + 1];
+                var i2 = units[g + 2];
+                var i3 = units[g + 3];
+                var b0 = listed[i0 * MaxBoxNeighbours];
+                var b1 = listed[i1 * MaxBoxNeighbours];
+                var b2 = listed[i2 * MaxBoxNeighbours];
+                var b3 = listed[i3 * MaxBoxNeighbours];
+                Transpose(src[i0] + sums[i0], src[i1] + sums[i1], src[i2] + sums[i2], src[i3] + sums[i3], out var qx, out var qy, out var qz);
+                Transpose(startPos[i0], startPos[i1], startPos[i2], startPos[i3], out var sx, out var sy, out var sz);
+                Transpose(centres[b0], centres[b1], centres[b2], centres[b3], out var cx, out var cy, out var cz);
+                Transpose(halves[b0], halves[b1], halves[b2], halves[b3], out var hx, out var hy, out var hz);
+                Transpose(velocities[b0], velocities[b1], velocities[b2], velocities[b3], out var vx, out var vy, out var vz);
+                var ri = Vector128.Create(radius[i0], radius[i1], radius[i2], radius[i3]);
+                var allow = Vector128.Create(allowed[i0 * MaxBoxNeighbours], allowed[i1 * MaxBoxNeighbours], allowed[i2 * MaxBoxNeighbours], allowed[i3 * MaxBoxNeighbours]);
+
+                var lx = qx - cx;
+                var ly = qy - cy;
+                var lz = qz - cz;
+                var nhx = Sse.Xor(hx, sign);
+                var nhy = Sse.Xor(hy, sign);
+                var nhz = Sse.Xor(hz, sign);
+                var gx = lx - Sse.Min(hx, Sse.Max(nhx, lx));
+                var gy = ly - Sse.Min(hy, Sse.Max(nhy, ly));
+                var gz = lz - Sse.Min(hz, Sse.Max(nhz, lz));
+                var g2 = (gx * gx) + (gy * gy) + (gz * gz);
+                var wx = (sx - cx) + (vx * lag);
+                var wy = (sy - cy) + (vy * lag);
+                var wz = (sz - cz) + (vz * lag);
+                var through =
+                    (Vector128.GreaterThan(lx, hx) & Vector128.LessThan(wx, nhx)) | (Vector128.LessThan(lx, nhx) & Vector128.GreaterThan(wx, hx)) |
+                    (Vector128.GreaterThan(ly, hy) & Vector128.LessThan(wy, nhy)) | (Vector128.LessThan(ly, nhy) & Vector128.GreaterThan(wy, hy)) |
+                    (Vector128.GreaterThan(lz, hz) & Vector128.LessThan(wz, nhz)) | (Vector128.LessThan(lz, nhz) & Vector128.GreaterThan(wz, hz));
+                var longWay = (Vector128.LessThanOrEqual(g2, tiny) | through).ExtractMostSignificantBits();
+
+                // Over a face only one part of the gap is not zero, and the root of its square is its size exactly.
+                var offX = ~Vector128.Equals(gx, zero);
+                var offY = ~Vector128.Equals(gy, zero);
+                var offZ = ~Vector128.Equals(gz, zero);
+                var overFace = (offX ^ offY ^ offZ) & ~(offX & offY & offZ);
+                var gl = overFace.ExtractMostSignificantBits() == 15u
+                    ? Sse.AndNot(sign, gx) + Sse.AndNot(sign, gy) + Sse.AndNot(sign, gz)
+                    : Vector128.Sqrt(g2);
+                var inv = one / gl;
+                var nx = gx * inv;
+                var ny = gy * inv;
+                var nz = gz * inv;
+                var c = (ri - gl) - allow;
+                var pushes = ~Vector128.LessThanOrEqual(c, zero);
+                var px = qx + (nx * c);
+                var py = qy + (ny * c);
+                var pz = qz + (nz * c);
+                var slx = (px - sx) - (vx * dt);
+                var sly = (py - sy) - (vy * dt);
+                var slz = (pz - sz) - (vz * dt);
+                var along = (slx * nx) + (sly * ny) + (slz * nz);
+                slx -= nx * along;
+                sly -= ny * along;
+                slz -= nz * along;
+                var len2 = (slx * slx) + (sly * sly) + (slz * slz);
+                var limit = mu * c;
+                var whole = Vector128.LessThanOrEqual(len2, limit * limit);
+                var cut = limit / Vector128.Sqrt(len2);
+                px -= Vector128.ConditionalSelect(whole, slx, slx * cut);
+                py -= Vector128.ConditionalSelect(whole, sly, sly * cut);
+                pz -= Vector128.ConditionalSelect(whole, slz, slz * cut);
+                Untranspose(
+                    Vector128.ConditionalSelect(pushes, px, qx),
+                    Vector128.ConditionalSelect(pushes, py, qy),
+                    Vector128.ConditionalSelect(pushes, pz, qz),
+                    out var q0,
+                    out var q1,
+                    out var q2,
+                    out var q3);
+                dst[i0] = q0;
+                dst[i1] = q1;
+                dst[i2] = q2;
+                dst[i3] = q3;
+                if (longWay != 0)
+                {
+                    for (var lane = 0; lane < 4; lane++)
+                    {
+                        if ((longWay & (1u << lane)) != 0)
+                        {
+                            var i = units[g + lane];
+                            dst[i] = Boxes(i, src[i] + sums[i], 1);
+                        }
+                    }
+                }
+            }
+
+            for (var g = whole4; g < units.Length; g++)
+            {
+                var i = units[g];
+                dst[i] = Boxes(i, src[i] + sums[i], 1);
+            }
+        }
+
+        // A substep's last pass: what a sphere pressed past its box search may have met, then its velocity.
+        private void End(int start, int end)
+        {
+            var dst = s.spPosB;
+            var flags = s.spFlags;
+            var asleep = s.spAsleep;
+            var final = FinalSubstep;
+            for (var i = start; i < end; i++)
+            {
+                var q = dst[i];
+                var fi = flags[i];
+                if ((fi & ShapeFlags.Dynamic) == 0 || !Solid(fi) || asleep[i] != 0)
+                {
+                    if (asleep[i] == 0 && (fi & (ShapeFlags.Dynamic | ShapeFlags.Enabled)) == (ShapeFlags.Dynamic | ShapeFlags.Enabled))
+                    {
+                        Finish(s, i, q, final);
+                    }
+
+                    continue;
+                }
+
+                // Its boxes were looked for as far as it was expected to move; pressed farther within the step, it
+                // may have reached a wall or floor it never listed, which must still send it back the way it came.
+                var d = q - s.spStepStart[i];
+                var searched = s.spBoxReach[i];
+                if (Dot3(d, d) > searched * searched)
+                {
+                    q = s.KeepOutOfUnlistedBoxes(i, q, s.spStart[i], s.spRadius[i]);
+                    dst[i] = q;
+                }
+
+                Finish(s, i, q, final);
             }
         }
 

@@ -150,7 +150,7 @@ public sealed partial class CrowdSolver
                     // Boxes stand still after the first substep, so a centre outside one needs no crossing test.
                     var local = p - s.bxCentre[b];
                     var half = s.bxHalf[b];
-                    var gap = local - Vector3.Clamp(local, -half, half);
+                    var gap = local - ClampToBox(local, half);
                     var g2 = Dot3(gap, gap);
                     if (g2 > 1e-12f)
                     {

@@ -30,8 +30,9 @@ public sealed class DeterminismTests
         }
     }
 
-    // Contacts solved four at a time must come out as the one-at-a-time loop has them, to the last bit: the two copies
-    // of the contact arithmetic must not drift apart. A few pairs start on the same spot (they part along ±x).
+    // Contacts (pairs, and spheres on the floor) solved four at a time must come out as the one-at-a-time loops have
+    // them, to the last bit: the copies of the contact arithmetic must not drift apart. A few pairs start on the same
+    // spot (they part along ±x).
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -68,6 +69,12 @@ public sealed class DeterminismTests
             if (coincident && i % 50 == 1)
             {
                 p = solver.SpherePosition(handles[i - 1]);
+            }
+
+            // A few start with their centre inside the floor: they leave it the long way, one at a time.
+            if (coincident && i % 50 == 3)
+            {
+                p.Y = -0.2f;
             }
 
             handles[i] = solver.AddSphere(p, r, 1f, ShapeFlags.Enabled | ShapeFlags.Dynamic | ShapeFlags.Gravity | ShapeFlags.Body | ShapeFlags.FreezeRotation);
