@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Engine.Physics;
 
@@ -11,8 +12,10 @@ public interface IBatchWork
 /// <summary>
 /// A small pool of persistent worker threads that runs <see cref="IBatchWork"/> over index ranges in batches.
 /// Each index is handled by exactly one batch, so work that writes only its own indices gives the same result
-/// whatever the thread count. Workers spin briefly between dispatches (a physics step issues several in a row)
-/// and sleep otherwise. The calling thread takes batches too, so a worker that is not scheduled takes none and
+/// whatever the thread count. The batches are split into one run per taking thread, which that thread takes first,
+/// so each thread works on the same indices dispatch after dispatch; the others' are taken once a thread's own are
+/// done. Workers spin briefly between dispatches (a physics step issues several in a row) and sleep otherwise
+/// (<see cref="Wake"/> wakes them ahead of a run of dispatches). The calling thread takes batches too, so a worker that is not scheduled takes none and
 /// is never waited for. What can stall a dispatch is a worker descheduled in the middle of a batch, which happens
 /// on a machine busy with other work: when the calling thread keeps waiting for such batches, fewer workers take
 /// part, and more again once dispatches run clean.
@@ -25,17 +28,31 @@ public sealed class BatchRunner : IDisposable
     private static readonly long StallTicks = Stopwatch.Frequency / 5_000;
     private static readonly long SpinTicks = Stopwatch.Frequency / 2_000;
 
+    // A chunk's ticket holds its dispatch, end and next batch in one word, so one compare-and-swap takes a batch.
+    private const int BatchBits = 16;
+    private const long BatchMask = (1L << BatchBits) - 1;
+    private const int MostBatches = (1 << BatchBits) - 1;
+
     private readonly Thread[] threads;
-    private readonly ManualResetEventSlim wake = new(false);
+
+    // Sleeping workers wait on the gate until the signal moves on (every dispatch and every Wake moves it), so a
+    // wake-up never needs undoing and one that comes with no dispatch after it costs one spin.
+    private readonly object gate = new();
+    private long signal;
+    private int sleepers;
+
     private IBatchWork? work;
     private int count;
     private int batchSize;
-    private int batchCount;
 
-    // High half: the dispatch number; low half: the next batch to hand out. Workers take batches with a
-    // compare-and-swap that also checks the dispatch, so a late worker can never take a batch of a newer job.
+    // The dispatch number in the high half: a worker that sees a newer one than it drains stops.
     private long ticket;
     private int done;
+
+    // One run of batches per taking thread (the calling thread's first): a step's passes then find their data in the
+    // cache of the core that wrote it last instead of fetching it from another (10,000 units: the step 1.7 -> 1.05 ms).
+    private readonly Chunk[] chunks;
+    private int chunkCount;
 
     // One dispatch at a time: the job fields belong to it. Another caller (a second game in the process, or a batch
     // that dispatches again) runs its work on its own thread instead of waiting.
@@ -47,6 +64,7 @@ public sealed class BatchRunner : IDisposable
     public BatchRunner(int workerCount)
     {
         threads = new Thread[Math.Max(0, workerCount)];
+        chunks = new Chunk[threads.Length + 1];
         budget = new WorkerBudget(threads.Length);
         activeWorkers = threads.Length;
         for (var i = 0; i < threads.Length; i++)
@@ -79,7 +97,8 @@ public sealed class BatchRunner : IDisposable
             return;
         }
 
-        batch = Math.Max(1, batch);
+        // Which batch holds an index changes no result (each index is still run once), so very many batches merge.
+        batch = Math.Max(Math.Max(1, batch), (int)(((long)total + MostBatches - 1) / MostBatches));
         var batches = (total + batch - 1) / batch;
         if (threads.Length == 0 || batches == 1 || disposed || Interlocked.CompareExchange(ref dispatching, 1, 0) != 0)
         {
@@ -102,22 +121,28 @@ public sealed class BatchRunner : IDisposable
         work = body;
         count = total;
         batchSize = batch;
-        batchCount = batches;
         Volatile.Write(ref done, 0);
         var collections = GC.CollectionCount(0);
         var from = Stopwatch.GetTimestamp();
         var gen = (Volatile.Read(ref ticket) >> 32) + 1;
+        var parts = Math.Min(activeWorkers + 1, batches);
+        for (var c = 0; c < parts; c++)
+        {
+            long first = (int)((long)batches * c / parts);
+            long end = (int)((long)batches * (c + 1) / parts);
+            Volatile.Write(ref chunks[c].Ticket, (gen << 32) | (end << BatchBits) | first);
+        }
+
+        chunkCount = parts;
         Interlocked.Exchange(ref ticket, gen << 32);
-        wake.Set();
-        Drain(gen);
+        Signal();
+        Drain(gen, 0);
         var spin = new SpinWait();
         var waitFrom = Stopwatch.GetTimestamp();
         while (Volatile.Read(ref done) < batches)
         {
             spin.SpinOnce(-1);
         }
-
-        wake.Reset();
 
         // A collection stops every thread, so a wait it lengthened says nothing about workers losing their cores.
         if (GC.CollectionCount(0) == collections)
@@ -138,37 +163,84 @@ public sealed class BatchRunner : IDisposable
 
         disposed = true;
         Interlocked.Add(ref ticket, 1L << 32);
-        wake.Set();
+        Signal();
     }
 
-    private void Drain(long gen)
+    /// <summary>
+    /// Workers that went to sleep start spinning again: called a little before a run of dispatches (a step), so the
+    /// first one does not wait for threads still waking. Cheap when they are awake.
+    /// </summary>
+    public void Wake() => Signal();
+
+    private void Signal()
     {
-        while (true)
+        Interlocked.Increment(ref signal);
+        if (Volatile.Read(ref sleepers) > 0)
         {
-            var t = Volatile.Read(ref ticket);
-            if ((t >> 32) != gen)
+            lock (gate)
             {
-                return;
+                Monitor.PulseAll(gate);
+            }
+        }
+    }
+
+    /// <summary>Sleeps until the signal moves on from <paramref name="seen"/> (at once if it already has).</summary>
+    private void Sleep(long seen)
+    {
+        lock (gate)
+        {
+            // Counted before the signal is read: a dispatch either sees a sleeper and pulses, or is seen here.
+            Interlocked.Increment(ref sleepers);
+            while (Volatile.Read(ref signal) == seen && !disposed)
+            {
+                Monitor.Wait(gate, 50);
             }
 
-            // Read the job before taking a batch: a batch of this dispatch still open means the job is still set.
-            var body = work!;
-            var total = count;
-            var size = batchSize;
-            var b = (int)(t & 0xffffffff);
-            if (b >= batchCount)
-            {
-                return;
-            }
+            Interlocked.Decrement(ref sleepers);
+        }
+    }
 
-            if (Interlocked.CompareExchange(ref ticket, t + 1, t) != t)
-            {
-                continue;
-            }
+    /// <summary>Takes batches of dispatch <paramref name="gen"/>, from chunk <paramref name="own"/> first, until none is left.</summary>
+    private void Drain(long gen, int own)
+    {
+        if ((Volatile.Read(ref ticket) >> 32) != gen)
+        {
+            return;
+        }
 
-            var start = b * size;
-            body.Run(start, Math.Min(total, start + size));
-            Interlocked.Increment(ref done);
+        // Read after the dispatch number: while one of its batches is still open, the job is still this one's
+        // (a compare-and-swap that takes a batch fails once the dispatch is over).
+        var body = work!;
+        var total = count;
+        var size = batchSize;
+        var parts = chunkCount;
+        var taken = 0;
+        for (var k = 0; k < parts; k++)
+        {
+            ref var chunk = ref chunks[(own + k) % parts];
+            while (true)
+            {
+                var t = Volatile.Read(ref chunk.Ticket);
+                var b = (int)(t & BatchMask);
+                if ((t >> 32) != gen || b >= (int)((t >> BatchBits) & BatchMask))
+                {
+                    break;
+                }
+
+                if (Interlocked.CompareExchange(ref chunk.Ticket, t + 1, t) != t)
+                {
+                    continue;
+                }
+
+                var start = b * size;
+                body.Run(start, Math.Min(total, start + size));
+                taken++;
+            }
+        }
+
+        if (taken > 0)
+        {
+            Interlocked.Add(ref done, taken);
         }
     }
 
@@ -187,6 +259,8 @@ public sealed class BatchRunner : IDisposable
 
             // The dispatches of one step follow each other within a fraction of a millisecond: spin half a
             // millisecond, then block until the next step, so idle workers cost nothing between steps.
+            // A Wake during the spin starts it again.
+            var signalled = Volatile.Read(ref signal);
             var spinFrom = Stopwatch.GetTimestamp();
             long gen;
             while ((gen = Volatile.Read(ref ticket) >> 32) == seen)
@@ -197,8 +271,8 @@ public sealed class BatchRunner : IDisposable
                 }
                 else
                 {
-                    // Bounded, so a worker looks at the ticket again now and then even if a wake-up is missed.
-                    wake.Wait(50);
+                    Sleep(signalled);
+                    signalled = Volatile.Read(ref signal);
                     spinFrom = Stopwatch.GetTimestamp();
                 }
 
@@ -209,9 +283,18 @@ public sealed class BatchRunner : IDisposable
             }
 
             seen = gen;
-            Drain(gen);
+            Drain(gen, index + 1);
         }
     }
+}
+
+// A line of its own for each chunk's ticket, so threads taking batches from different chunks never share one.
+[StructLayout(LayoutKind.Explicit, Size = 128)]
+internal struct Chunk
+{
+    // Dispatch number (high half), end and next batch (16 bits each).
+    [FieldOffset(64)]
+    public long Ticket;
 }
 
 /// <summary>

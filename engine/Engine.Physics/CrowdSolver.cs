@@ -669,6 +669,12 @@ public sealed partial class CrowdSolver
         }
 
         structureChanged = false;
+        if (Parallel)
+        {
+            // Workers asleep since the last step start waking now, while the reorder runs, not at the first dispatch.
+            Runner.Wake();
+        }
+
         var timed = TimePhases;
         var mark = timed ? Stopwatch.GetTimestamp() : 0;
         if (++stepsSinceReorder >= ReorderInterval)

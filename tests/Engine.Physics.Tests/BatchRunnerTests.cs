@@ -32,6 +32,51 @@ public sealed class BatchRunnerTests
         Assert.All(works, w => Assert.Equal(300 * 997, w.Inner));
     }
 
+    // More batches than a chunk's ticket counts (2^16) merge into bigger ones; fewer batches than threads leave some idle.
+    [Theory]
+    [InlineData(100_000, 1)]
+    [InlineData(70_000, 1)]
+    [InlineData(3 * 64, 64)]
+    [InlineData((8 * 64) + 3, 64)]
+    public void Every_index_runs_once_whatever_the_batch_count(int total, int batch)
+    {
+        using var runner = new BatchRunner(7);
+        var work = new Counting(null, total);
+        var thread = new Thread(() =>
+        {
+            for (var round = 0; round < 20; round++)
+            {
+                runner.For(total, batch, work);
+            }
+        })
+        { IsBackground = true };
+        thread.Start();
+        Assert.True(thread.Join(TimeSpan.FromSeconds(30)), "a dispatch never finished");
+        Assert.All(work.Hits, h => Assert.Equal(20, h));
+    }
+
+    // Workers asleep after a quiet spell (and after a wake-up no dispatch followed) still come to take batches: the
+    // calling thread's first batch (its own chunk's) waits until another thread has run one.
+    [Fact]
+    public void Sleeping_workers_wake_for_a_dispatch_also_after_a_wake_up_with_no_dispatch()
+    {
+        using var runner = new BatchRunner(3);
+        var work = new WaitsForHelp();
+        for (var round = 0; round < 3; round++)
+        {
+            Thread.Sleep(30);
+            if (round == 1)
+            {
+                runner.Wake();
+                Thread.Sleep(30);
+            }
+
+            work.Reset(Environment.CurrentManagedThreadId);
+            runner.For(64, 1, work);
+            Assert.True(work.Helped, $"no worker took a batch in round {round}");
+        }
+    }
+
     // A worker is late now and then on any machine; only stalls that cost more than the rest of the time mean a
     // busy one (times in tenths of a millisecond: dispatches of 0.2 ms, stalls of 4 ms).
     [Fact]
@@ -95,7 +140,33 @@ public sealed class BatchRunnerTests
         }
     }
 
-    private sealed class Counting(BatchRunner runner, int size) : IBatchWork
+    private sealed class WaitsForHelp : IBatchWork
+    {
+        private int caller;
+        private volatile bool helped;
+
+        public bool Helped => helped;
+
+        public void Reset(int callerThread)
+        {
+            caller = callerThread;
+            helped = false;
+        }
+
+        public void Run(int start, int end)
+        {
+            if (Environment.CurrentManagedThreadId != caller)
+            {
+                helped = true;
+            }
+            else if (start == 0)
+            {
+                SpinWait.SpinUntil(() => helped, TimeSpan.FromSeconds(10));
+            }
+        }
+    }
+
+    private sealed class Counting(BatchRunner? runner, int size) : IBatchWork
     {
         private readonly Inner inner = new();
 
@@ -110,7 +181,7 @@ public sealed class BatchRunnerTests
                 Hits[i]++;
             }
 
-            runner.For(end - start, 4, inner);
+            runner?.For(end - start, 4, inner);
         }
     }
 

@@ -45,17 +45,31 @@ public sealed class PhysicsScenesProbe : IBenchProbe
             Run(scene, new OurEngine(parallel: false), Math.Min(n, 500), 300, 10);
         }
 
+        // PAWMARCH_SCENES_OURS=1: our one-thread run alone, for quick comparisons of the solver's own changes; =both:
+        // ours on one thread and in parallel, without Jitter2. PAWMARCH_SCENES_PARALLEL_PHASES=1: the parallel run's
+        // phases are timed and listed too.
+        var oursOnly = Environment.GetEnvironmentVariable("PAWMARCH_SCENES_OURS") == "1";
+        var noJitter = oursOnly || Environment.GetEnvironmentVariable("PAWMARCH_SCENES_OURS") == "both";
+        var parallelPhases = Environment.GetEnvironmentVariable("PAWMARCH_SCENES_PARALLEL_PHASES") == "1";
         var phases = new List<string>();
+        var manyPhases = new List<string>();
         foreach (var scene in scenes)
         {
-            // PAWMARCH_SCENES_OURS=1: our one-thread run alone, for quick comparisons of the solver's own changes.
-            var oursOnly = Environment.GetEnvironmentVariable("PAWMARCH_SCENES_OURS") == "1";
-            var jitter = oursOnly ? new Result { P50 = double.NaN } : Run(scene, new JitterEngine(), n, warm, steps);
+            var jitter = noJitter ? new Result { P50 = double.NaN } : Run(scene, new JitterEngine(), n, warm, steps);
             var one = Run(scene, new OurEngine(parallel: false), n, warm, steps);
-            var many = oursOnly ? one : Run(scene, new OurEngine(parallel: true), n, warm, steps);
+            var many = oursOnly ? one : Run(scene, new OurEngine(parallel: true, timed: parallelPhases), n, warm, steps);
             phases.Add($"{scene}: {one.Phases}; final state {one.Hash:x16} (parallel {many.Hash:x16})");
+            if (parallelPhases && !oursOnly)
+            {
+                manyPhases.Add($"{scene}: {many.Phases}");
+            }
             foreach (var (label, r) in new[] { ("ours, 1 thread", one), ("ours, parallel", many), ("Jitter2, 1 thread", jitter) })
             {
+                if (noJitter && label.StartsWith("Jitter2"))
+                {
+                    continue;
+                }
+
                 Console.WriteLine($"| {scene} | {label} | {r.P50:0.000} / {r.P95:0.000} | {(label.StartsWith("Jitter2") ? "—" : (r.P50 / jitter.P50).ToString("0.000"))} | " +
                     $"{r.Bytes:0} | {r.MeanOverlap:0.0000} | {r.DeepestOverlap:0.000} | {r.DeepShare:P1} | {r.P99Speed:0.00} | {r.Highest:0.0} | {r.Lost} | {r.Awake} |");
                 if (r.MovingP50 > 0)
@@ -70,6 +84,16 @@ public sealed class PhysicsScenesProbe : IBenchProbe
         foreach (var line in phases)
         {
             Console.WriteLine($"- {line}");
+        }
+
+        if (manyPhases.Count > 0)
+        {
+            Console.WriteLine();
+            Console.WriteLine($"Ours, parallel ({BatchRunner.Shared.WorkerCount} workers + the main thread), measured steps:");
+            foreach (var line in manyPhases)
+            {
+                Console.WriteLine($"- {line}");
+            }
         }
     }
 
@@ -448,10 +472,10 @@ public sealed class PhysicsScenesProbe : IBenchProbe
         void Step(float dt);
     }
 
-    private sealed class OurEngine(bool parallel) : IEngine
+    private sealed class OurEngine(bool parallel, bool timed = false) : IEngine
     {
-        // Phases are timed on one thread only (a few timestamps a step).
-        private readonly CrowdSolver solver = new() { Parallel = parallel, Friction = 0.6f, TimePhases = !parallel };
+        // Phases are timed on one thread, and in parallel when asked (a few timestamps a step).
+        private readonly CrowdSolver solver = new() { Parallel = parallel, Friction = 0.6f, TimePhases = !parallel || timed };
         private readonly List<int> spheres = new();
         private readonly List<(int Handle, Vector3 Half)> boxes = new();
 
