@@ -20,6 +20,9 @@ public sealed partial class CrowdSolver
     private Vector4[] splitInfo = new Vector4[16];
     private int[] splitLayer = new int[16];
 
+    // Per main-grid item: its cell in the part it belongs to.
+    private int[] splitCell = new int[16];
+
     private void EnsureSplitItems(int needed)
     {
         if (splitItems.Length < needed)
@@ -29,6 +32,7 @@ public sealed partial class CrowdSolver
             splitPacked = new Vector4[size];
             splitInfo = new Vector4[size];
             splitLayer = new int[size];
+            splitCell = new int[size];
         }
     }
 
@@ -63,8 +67,46 @@ public sealed partial class CrowdSolver
 
         EnsureSplitItems(solid);
         gridSplit = true;
-        smallPart.Build(this, min, max, smallReach, at, small: true, offset: 0, solid);
-        largePart.Build(this, min, max, maxReach, at, small: false, offset: smallCount, solid);
+        var small = smallPart;
+        var large = largePart;
+        small.Shape(min, max, smallReach, solid, offset: 0);
+        large.Shape(min, max, maxReach, solid, offset: smallCount);
+
+        // The main grid's items in its order: counted per cell of their part, then placed (stable, so the order
+        // depends only on the state).
+        var smallStart = small.Start;
+        var largeStart = large.Start;
+        for (var k = 0; k < solid; k++)
+        {
+            var e = cellPacked[k];
+            var p = new Vector3(e.X, e.Y, e.Z);
+            if (e.W <= at)
+            {
+                var c = small.CellOf(p);
+                splitCell[k] = c;
+                smallStart[c + 1]++;
+            }
+            else
+            {
+                var c = large.CellOf(p);
+                splitCell[k] = c;
+                largeStart[c + 1]++;
+            }
+        }
+
+        small.Accumulate();
+        large.Accumulate();
+        for (var k = 0; k < solid; k++)
+        {
+            var to = cellPacked[k].W <= at ? smallStart[splitCell[k]]++ : largeStart[splitCell[k]]++;
+            splitItems[to] = cellItems[k];
+            splitPacked[to] = cellPacked[k];
+            splitInfo[to] = cellInfo[k];
+            splitLayer[to] = cellLayer[k];
+        }
+
+        small.Finish();
+        large.Finish();
     }
 
     /// <summary>One part of a split grid: dense cells over the bounds of all solid spheres, holding the part's items.</summary>
@@ -86,7 +128,11 @@ public sealed partial class CrowdSolver
             }
         }
 
-        public void Build(CrowdSolver s, Vector3 min, Vector3 max, float reach, float at, bool small, int offset, int solid)
+        private int count;
+        private int offset;
+
+        /// <summary>Cells over the bounds as small as the part's reach allows, their counts cleared.</summary>
+        public void Shape(Vector3 min, Vector3 max, float reach, int solid, int offset)
         {
             Reach = reach;
             var size = Math.Max(reach, 0.05f);
@@ -109,49 +155,31 @@ public sealed partial class CrowdSolver
 
             Min = min;
             Inverse = 1f / size;
-            var count = (int)cells;
+            count = (int)cells;
+            this.offset = offset;
             if (Start.Length < count + 1)
             {
                 Start = new int[Math.Max(count, limit) + 1];
             }
 
+            Start.AsSpan(0, count + 1).Clear();
+        }
+
+        /// <summary>From counts per cell (at the next cell's start) to where each cell begins.</summary>
+        public void Accumulate()
+        {
             var start = Start.AsSpan(0, count + 1);
-            start.Clear();
-
-            // The main grid's items in its order: counted per cell of this part, then placed (stable, so the order
-            // depends only on the state).
-            for (var k = 0; k < solid; k++)
-            {
-                var e = s.cellPacked[k];
-                if ((e.W <= at) == small)
-                {
-                    start[CellOf(new Vector3(e.X, e.Y, e.Z)) + 1]++;
-                }
-            }
-
             start[0] = offset;
             for (var c = 0; c < count; c++)
             {
                 start[c + 1] += start[c];
             }
+        }
 
-            // start[c] is now where cell c begins; fill moving each cell's cursor on, then shift the starts back.
-            for (var k = 0; k < solid; k++)
-            {
-                var e = s.cellPacked[k];
-                if ((e.W <= at) != small)
-                {
-                    continue;
-                }
-
-                var c = CellOf(new Vector3(e.X, e.Y, e.Z));
-                var to = start[c]++;
-                s.splitItems[to] = s.cellItems[k];
-                s.splitPacked[to] = e;
-                s.splitInfo[to] = s.cellInfo[k];
-                s.splitLayer[to] = s.cellLayer[k];
-            }
-
+        /// <summary>The fill moved each cell's start to its end; shift them back.</summary>
+        public void Finish()
+        {
+            var start = Start.AsSpan(0, count + 1);
             for (var c = count; c > 0; c--)
             {
                 start[c] = start[c - 1];
@@ -160,7 +188,7 @@ public sealed partial class CrowdSolver
             start[0] = offset;
         }
 
-        private int CellOf(Vector3 p)
+        public int CellOf(Vector3 p)
         {
             var x = CellIndex((p.X - Min.X) * Inverse, X - 1);
             var y = CellIndex((p.Y - Min.Y) * Inverse, Y - 1);
