@@ -24,7 +24,8 @@ public sealed partial class CrowdSolver
     /// shrinking at the capped speed, and its push out goes to <paramref name="unpushed"/>, kept out of the velocity;
     /// between units faster than the depenetration speed, an overlap deeper than parting at that speed undoes in a
     /// substep keeps the rest for the next ones (undone at once it would become speed and throw them), unless their
-    /// centres pass each other, and then the pair goes through. The pair's warm start goes to <paramref name="warm"/>.
+    /// centres pass each other, and then the pair goes through. The pair's warm start goes to <paramref name="warm"/>,
+    /// less what <see cref="WarmStartDamping"/> takes off a pair that is parting.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private float Allowance(
@@ -40,6 +41,17 @@ public sealed partial class CrowdSolver
             var d = p - spPos[j];
             var dist = MathF.Sqrt(d2);
             var n = dist > 1e-6f ? d * (1f / dist) : (i < j ? Vector3.UnitX : -Vector3.UnitX);
+            if (push > 0f)
+            {
+                // A pair already parting keeps less of its last push: carried in full, it would go on pushing while
+                // the gap opens and feed the pressed crowd energy (a crowd pressed hard then boils).
+                var opening = Dot3(spVel[i] - spVel[j], n);
+                if (opening > 0f)
+                {
+                    push = Math.Max(0f, push - (WarmStartDamping * share * opening * h));
+                }
+            }
+
             var old = Math.Max(touch - dist, 0f);
             var grown = Math.Min(old, grownBoth);
             if (grown > 0f)

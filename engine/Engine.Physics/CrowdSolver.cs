@@ -215,15 +215,21 @@ public sealed partial class CrowdSolver
 
     /// <summary>
     /// Share of each contact's push of the last step that the next step starts from. A pressed crowd then holds
-    /// its pressure from step to step instead of rebuilding it from deep overlap every step.
+    /// its pressure from step to step instead of rebuilding it from deep overlap every step; what is lost here is
+    /// rebuilt from overlap, so the more carries over, the closer a pressed crowd keeps its spacing.
     /// </summary>
-    public float WarmStart { get; set; } = 0.7f;
+    public float WarmStart { get; set; } = 0.85f;
+
+    /// <summary>The same for the substeps after the first, from the substep before.</summary>
+    public float SubstepWarmStart { get; set; } = 0.88f;
 
     /// <summary>
-    /// The same for the substeps after the first, from the substep before: the same pairs a moment later, so more of
-    /// the push carries over without the crowd boiling (pressed bench scene: it boils from about 0.95).
+    /// How much less of its last push a parting pair starts from: the push shrinks by this times the pair's parting
+    /// speed times the substep (its own share of it). A carried push lags behind the gap: kept in full while the pair
+    /// parts, it pushes on into the opening gap and feeds the crowd energy, so without this a pressed crowd boils long
+    /// before its warm starts come near 1 (bench: from about 0.8).
     /// </summary>
-    public float SubstepWarmStart { get; set; } = 0.8f;
+    public float WarmStartDamping { get; set; } = 3f;
 
     /// <summary>
     /// Fastest that spheres part when their overlap came from growing (or from being added inside others), in m/s;

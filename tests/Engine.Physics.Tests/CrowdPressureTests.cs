@@ -51,12 +51,14 @@ public sealed class CrowdPressureTests
             }
         }
 
-        // One long step of a few passes leaves ~0.04 m and a few percent of pairs a tenth of a unit deep.
+        // One long step of a few passes leaves ~0.04 m and a few percent of pairs a tenth of a unit deep; warm starts
+        // that keep less of the pressure, ~0.014 m. Carrying more of it without damping the parting pairs boils the
+        // crowd (p99 2-3 m/s).
         var speeds = handles.Select(h => solver.SphereVelocity(h).Length()).Order().ToArray();
-        Assert.True(overlap / touching < 0.025, $"touching units overlap by {overlap / touching:0.000} m on average");
+        Assert.True(overlap / touching < 0.011, $"touching units overlap by {overlap / touching:0.0000} m on average");
         Assert.True(deep <= touching / 100, $"{deep} of {touching} touching pairs overlap by more than a tenth");
         Assert.True(2.0 * touching / n <= 6.0, $"{2.0 * touching / n:0.00} touching neighbours per unit");
-        Assert.True(speeds[n * 99 / 100] < 1f, $"the crowd still moves at {speeds[n * 99 / 100]:0.00} m/s");
+        Assert.True(speeds[n * 99 / 100] < 0.5f, $"the crowd still moves at {speeds[n * 99 / 100]:0.00} m/s");
         Assert.All(pos, p => Assert.InRange(p.Y, 0.45f, 0.6f));
     }
 
