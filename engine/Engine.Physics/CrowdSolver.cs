@@ -172,8 +172,6 @@ public sealed partial class CrowdSolver
     private float subDt;
     private float boxLag;
     private int stepsSinceReorder;
-    private int[] order = new int[16];
-    private int[] orderInverse = new int[16];
     private int reservedSpheres;
     private int reservedNeighbours;
     private CrowdSolverTimings timings;
@@ -182,12 +180,6 @@ public sealed partial class CrowdSolver
     // and let units sink: the limit doubles after that step, up to the cap, which is reported instead.
     private int neighbourLimit = FirstNeighbourLimit;
     private bool listFilled;
-    private byte[] scratchCounts = new byte[16];
-    private Vector3[] scratch3 = new Vector3[16];
-    private Quaternion[] scratchQ = new Quaternion[16];
-    private float[] scratchF = new float[16];
-    private int[] scratchI = new int[16];
-    private ShapeFlags[] scratchFlags = new ShapeFlags[16];
 
     public CrowdSolver()
     {
@@ -196,6 +188,8 @@ public sealed partial class CrowdSolver
         neighbourWork = new NeighbourWork(this);
         solveWork = new SolveWork(this);
         substepWork = new SubstepWork(this);
+        gatherWork = new GatherWork(this);
+        placeWork = new PlaceWork(this);
     }
 
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
@@ -808,148 +802,6 @@ public sealed partial class CrowdSolver
             (MathF.Abs(m.M13) * halfExtents.X) + (MathF.Abs(m.M23) * halfExtents.Y) + (MathF.Abs(m.M33) * halfExtents.Z));
         bxMin[i] = centre - ext;
         bxMax[i] = centre + ext;
-    }
-
-    /// <summary>
-    /// Puts the spheres in the order of the grid cells they were in at the last step, so neighbours sit near each
-    /// other in memory. Handles do not change; the order depends only on the state, never on the thread count.
-    /// </summary>
-    private void ReorderByCell()
-    {
-        stepsSinceReorder = 0;
-        var n = sphereCount;
-        if (n < 256 || gridX == 0 || cellStart.Length <= (gridX * gridY * gridZ))
-        {
-            return;
-        }
-
-        EnsureOrderScratch(n);
-
-        // Solid spheres in cell order (from the last grid), then the rest in index order.
-        var solid = cellStart[gridX * gridY * gridZ];
-        var w = 0;
-        for (var k = 0; k < solid; k++)
-        {
-            var i = cellItems[k];
-            if (i < n && spCell[i] >= 0)
-            {
-                order[w++] = i;
-            }
-        }
-
-        if (w != solid)
-        {
-            return;
-        }
-
-        for (var i = 0; i < n; i++)
-        {
-            if (spCell[i] < 0)
-            {
-                order[w++] = i;
-            }
-        }
-
-        if (w != n)
-        {
-            return;
-        }
-
-        Permute(spPos, scratch3);
-        Permute(spVel, scratch3);
-        Permute(spForce, scratch3);
-        Permute(spAngVel, scratch3);
-        Permute(spRot, scratchQ);
-        Permute(spRadius, scratchF);
-        Permute(spInvMass, scratchF);
-        Permute(spDrag, scratchF);
-        Permute(spAngDrag, scratchF);
-        Permute(spGrowth, scratchF);
-        Permute(spLayer, scratchI);
-        Permute(spHandle, scratchI);
-        Permute(spFlags, scratchFlags);
-        PermuteBytes(spAsleep);
-        PermuteBytes(spWake);
-        for (var k = 0; k < n; k++)
-        {
-            scratchI[k] = spRest[order[k]];
-        }
-
-        for (var k = 0; k < n; k++)
-        {
-            spRest[k] = (ushort)scratchI[k];
-        }
-        for (var i = 0; i < n; i++)
-        {
-            sphereHandles.Move(spHandle[i], i);
-            orderInverse[order[i]] = i;
-        }
-
-        // Last step's lists move with their spheres and name the new indices, so the warm start survives. The lists
-        // of the step before (dead until the step swaps them in) take the moved ones, so no third slot array is kept.
-        var moved = contactSlotsPrev;
-        var to = 0;
-        for (var k = 0; k < n; k++)
-        {
-            var from = spSlotStart[order[k]];
-            int count = spNeighbourCount[order[k]];
-            scratchCounts[k] = (byte)count;
-            scratchI[k] = to;
-            for (var q = 0; q < count; q++)
-            {
-                moved[to + q] = contactSlots[from + q];
-                moved[to + q].Other = orderInverse[contactSlots[from + q].Other];
-            }
-
-            to += count;
-        }
-
-        Array.Copy(scratchCounts, spNeighbourCount, n);
-        Array.Copy(scratchI, spSlotStart, n);
-        contactSlotsPrev = contactSlots;
-        contactSlots = moved;
-        Array.Clear(spBoxCount, 0, n);
-        gridX = 0;
-    }
-
-    private void PermuteBytes(byte[] data)
-    {
-        var n = sphereCount;
-        for (var k = 0; k < n; k++)
-        {
-            scratchCounts[k] = data[order[k]];
-        }
-
-        Array.Copy(scratchCounts, data, n);
-    }
-
-    private void Permute<T>(T[] data, T[] temp)
-    {
-        var n = sphereCount;
-        for (var k = 0; k < n; k++)
-        {
-            temp[k] = data[order[k]];
-        }
-
-        Array.Copy(temp, data, n);
-    }
-
-    private void EnsureOrderScratch(int needed)
-    {
-        if (order.Length >= needed)
-        {
-            return;
-        }
-
-        var size = Math.Max(needed, spPos.Length);
-        order = new int[size];
-        orderInverse = new int[size];
-        scratchCounts = new byte[size];
-        scratch3 = new Vector3[size];
-        scratchQ = new Quaternion[size];
-        scratchF = new float[size];
-        scratchI = new int[size];
-        scratchFlags = new ShapeFlags[size];
     }
 
     private void EnsureSphereCapacity(int needed)

@@ -49,6 +49,48 @@ public sealed class DeterminismTests
             (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
     }
 
+    // Every few steps the spheres are put in grid order: each handle must keep its own position, radius, mass, flags
+    // and rest. They are added in an order far from the grid's, so that puts almost all of them elsewhere.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Spheres_put_in_grid_order_keep_their_own_state(bool parallel)
+    {
+        using var runner = new BatchRunner(4);
+        var solver = new CrowdSolver { Parallel = parallel, Runner = runner };
+        solver.AddBox(new Vector3(0, -0.5f, 0), Quaternion.Identity, new Vector3(30, 0.5f, 30), ShapeFlags.Enabled);
+        var random = new Random(5);
+        var places = Enumerable.Range(0, 400).OrderBy(_ => random.Next()).ToArray();
+        var handles = new int[places.Length];
+        var spawn = new Vector3[places.Length];
+        for (var k = 0; k < handles.Length; k++)
+        {
+            var r = 0.2f + (0.05f * (k % 5));
+            var kinematic = k % 9 == 0;
+            spawn[k] = new Vector3(((places[k] % 20) - 10) * 1.5f, kinematic ? 2f : r + 0.01f, ((places[k] / 20) - 10) * 1.5f);
+            var flags = kinematic ? ShapeFlags.Enabled | ShapeFlags.Body : ShapeFlags.Enabled | ShapeFlags.Dynamic | ShapeFlags.Gravity | ShapeFlags.Body | ShapeFlags.FreezeRotation;
+            handles[k] = solver.AddSphere(spawn[k], r, 1f / (1 + (k % 7)), flags, k % 3);
+        }
+
+        for (var step = 0; step < 40; step++)
+        {
+            solver.Step(0.02f);
+        }
+
+        for (var k = 0; k < handles.Length; k++)
+        {
+            var h = handles[k];
+            var kinematic = k % 9 == 0;
+            var p = solver.SpherePosition(h);
+            Assert.Equal(0.2f + (0.05f * (k % 5)), solver.GetSphereRadius(h));
+            Assert.Equal(kinematic ? 0f : 1f / (1 + (k % 7)), solver.GetSphereInverseMass(h));
+            Assert.Equal(kinematic, (solver.SphereFlags(h) & ShapeFlags.Dynamic) == 0);
+            Assert.True(new Vector2(p.X - spawn[k].X, p.Z - spawn[k].Z).Length() < 1e-3f, $"unit {k} moved from {spawn[k]} to {p}");
+            Assert.True(MathF.Abs(p.Y - (kinematic ? 2f : solver.GetSphereRadius(h))) < 0.01f, $"unit {k} at height {p.Y}");
+            Assert.Equal(!kinematic, solver.IsSphereAsleep(h));
+        }
+    }
+
     private static Vector3[] Run(bool parallel, bool mixed, out int most, bool reserve = false, bool coincident = false, bool grouped = true)
     {
         using var runner = new BatchRunner(4);
