@@ -837,10 +837,21 @@ public sealed partial class CrowdSolver
                 var len2 = (slx * slx) + (sly * sly) + (slz * slz);
                 var limit = mu * c;
                 var whole = Vector128.LessThanOrEqual(len2, limit * limit);
-                var cut = limit / Vector128.Sqrt(len2);
-                px -= Vector128.ConditionalSelect(whole, slx, slx * cut);
-                py -= Vector128.ConditionalSelect(whole, sly, sly * cut);
-                pz -= Vector128.ConditionalSelect(whole, slz, slz * cut);
+                if (((~whole & pushes).ExtractMostSignificantBits()) == 0)
+                {
+                    // None slides past its friction: the root and the division are not needed.
+                    px -= slx;
+                    py -= sly;
+                    pz -= slz;
+                }
+                else
+                {
+                    var cut = limit / Vector128.Sqrt(len2);
+                    px -= Vector128.ConditionalSelect(whole, slx, slx * cut);
+                    py -= Vector128.ConditionalSelect(whole, sly, sly * cut);
+                    pz -= Vector128.ConditionalSelect(whole, slz, slz * cut);
+                }
+
                 Untranspose(
                     Vector128.ConditionalSelect(pushes, px, qx),
                     Vector128.ConditionalSelect(pushes, py, qy),
