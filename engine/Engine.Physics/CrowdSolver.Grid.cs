@@ -3,10 +3,25 @@ using System.Runtime.CompilerServices;
 
 namespace Engine.Physics;
 
-// Broad phase: a dense grid of the solid spheres and a flat grid of the boxes, both rebuilt every step.
+// Broad phase: a dense grid of the solid spheres and a flat grid of the boxes, both rebuilt every step. The per-sphere
+// parts of the sphere grid run in batches (bounds in the integrate pass, cells, packing); the counts are summed and
+// the spheres placed in their cells on the calling thread, in index order.
 public sealed partial class CrowdSolver
 {
     private const int BoxCellsLimit = 256 * 256;
+    private const int TriggerSeen = 1;
+    private const int ContactEventsSeen = 2;
+
+    // Per batch of the integrate pass (slot = its first index / the batch size): its solid spheres' bounds and reach
+    // (largest, smallest), and whether it met a trigger or a sphere with contact events.
+    private Vector3[] batchMin = new Vector3[1];
+    private Vector3[] batchMax = new Vector3[1];
+    private Vector2[] batchReach = new Vector2[1];
+    private byte[] batchSeen = new byte[1];
+    private int batchSlots;
+    private int dispatchBatch = 64;
+    private readonly CellWork cellWork;
+    private readonly PackWork packWork;
 
     // Sphere grid: dense cells over the bounds of the solid spheres.
     private int[] cellStart = new int[1];
@@ -51,35 +66,58 @@ public sealed partial class CrowdSolver
         }
     }
 
+    /// <summary>Before the integrate pass: a slot per batch, empty (a batch merged into another leaves its own so).</summary>
+    private void PrepareBatchBounds()
+    {
+        dispatchBatch = Math.Max(1, BatchSize);
+        batchSlots = Math.Max(1, (sphereCount + dispatchBatch - 1) / dispatchBatch);
+
+        // For the sphere buffers' whole length: a crowd growing within them allocates nothing here.
+        var slots = Math.Max(batchSlots, (spPos.Length + dispatchBatch - 1) / dispatchBatch);
+        if (batchMin.Length < slots)
+        {
+            batchMin = new Vector3[slots];
+            batchMax = new Vector3[slots];
+            batchReach = new Vector2[slots];
+            batchSeen = new byte[slots];
+        }
+
+        batchMin.AsSpan(0, batchSlots).Fill(new Vector3(float.MaxValue));
+        batchMax.AsSpan(0, batchSlots).Fill(new Vector3(float.MinValue));
+        batchReach.AsSpan(0, batchSlots).Fill(new Vector2(0f, float.PositiveInfinity));
+        batchSeen.AsSpan(0, batchSlots).Clear();
+    }
+
     private void BuildGrid()
     {
+        // The batches' bounds in any order give the same: min and max order signed zeros and keep NaN.
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         var maxReach = 0f;
         var minReach = float.PositiveInfinity;
-        triggerSphereCount = 0;
-        anyContactEvents = false;
-        var flags = spFlags;
-        for (var i = 0; i < sphereCount; i++)
+        var seen = 0;
+        for (var b = 0; b < batchSlots; b++)
         {
-            var f = flags[i];
-            anyContactEvents |= (f & ShapeFlags.ContactEvents) != 0;
-            if ((f & ShapeFlags.Enabled) == 0 || (f & ShapeFlags.NoCollide) != 0)
-            {
-                continue;
-            }
+            min = Vector3.Min(min, batchMin[b]);
+            max = Vector3.Max(max, batchMax[b]);
+            maxReach = Math.Max(maxReach, batchReach[b].X);
+            minReach = Math.Min(minReach, batchReach[b].Y);
+            seen |= batchSeen[b];
+        }
 
-            if ((f & ShapeFlags.Trigger) != 0)
+        triggerSphereCount = 0;
+        anyContactEvents = (seen & ContactEventsSeen) != 0;
+        var flags = spFlags;
+        if ((seen & TriggerSeen) != 0)
+        {
+            for (var i = 0; i < sphereCount; i++)
             {
-                Append(ref triggerSpheres, ref triggerSphereCount, i);
-                continue;
+                var f = flags[i];
+                if ((f & ShapeFlags.Enabled) != 0 && (f & ShapeFlags.NoCollide) == 0 && (f & ShapeFlags.Trigger) != 0)
+                {
+                    Append(ref triggerSpheres, ref triggerSphereCount, i);
+                }
             }
-
-            var p = spPos[i];
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-            maxReach = Math.Max(maxReach, spRadius[i] + spMargin[i]);
-            minReach = Math.Min(minReach, spRadius[i] + spMargin[i]);
         }
 
         if (min.X > max.X)
@@ -122,23 +160,23 @@ public sealed partial class CrowdSolver
 
         var start = cellStart.AsSpan(0, cellCount + 1);
         start.Clear();
+        Dispatch(sphereCount, cellWork);
+        var cellOf = spCell;
         for (var i = 0; i < sphereCount; i++)
         {
-            if (!Solid(flags[i]))
+            var c = cellOf[i];
+            if (c >= 0)
             {
-                spCell[i] = -1;
-                continue;
+                start[c + 1]++;
             }
-
-            var c = CellOf(spPos[i]);
-            spCell[i] = c;
-            start[c + 1]++;
         }
 
         for (var c = 0; c < cellCount; c++)
         {
             start[c + 1] += start[c];
         }
+
+        var solidCount = start[cellCount];
 
         // Fill from the back so each cell keeps the spheres in index order.
         for (var i = sphereCount - 1; i >= 0; i--)
@@ -151,33 +189,11 @@ public sealed partial class CrowdSolver
         }
 
         // start[c + 1] now holds the beginning of cell c; shift back to the usual start/end layout.
-        for (var c = 0; c < cellCount; c++)
-        {
-            start[c] = start[c + 1];
-        }
-
-        var solidCount = 0;
-        for (var i = 0; i < sphereCount; i++)
-        {
-            if (spCell[i] >= 0)
-            {
-                solidCount++;
-            }
-        }
-
+        start[1..].CopyTo(start);
         start[cellCount] = solidCount;
 
         // Position and reach in cell order, so neighbour scans read memory in sequence.
-        for (var k = 0; k < solidCount; k++)
-        {
-            var j = cellItems[k];
-            var p = spPos[j];
-            cellPacked[k] = new Vector4(p, spRadius[j] + spMargin[j]);
-            var dynamic = (flags[j] & ShapeFlags.Dynamic) != 0 && spAsleep[j] == 0;
-            cellInfo[k] = new Vector4(spRadius[j], spGrowth[j], dynamic ? spInvMass[j] : 0f, dynamic ? 1f : 0f);
-            cellLayer[k] = spLayer[j] & 31;
-        }
-
+        Dispatch(solidCount, packWork);
         BuildSplitGrid(min, max, minReach, maxReach, solidCount);
     }
 
@@ -322,5 +338,41 @@ public sealed partial class CrowdSolver
         }
 
         list[count++] = value;
+    }
+
+    /// <summary>Each sphere's cell (−1: not solid) and the spheres per cell, counted at start[cell + 1].</summary>
+    private sealed class CellWork(CrowdSolver s) : IBatchWork
+    {
+        public void Run(int start, int end)
+        {
+            var flags = s.spFlags;
+            for (var i = start; i < end; i++)
+            {
+                if (!Solid(flags[i]))
+                {
+                    s.spCell[i] = -1;
+                    continue;
+                }
+
+                s.spCell[i] = s.CellOf(s.spPos[i]);
+            }
+        }
+    }
+
+    private sealed class PackWork(CrowdSolver s) : IBatchWork
+    {
+        public void Run(int start, int end)
+        {
+            var flags = s.spFlags;
+            for (var k = start; k < end; k++)
+            {
+                var j = s.cellItems[k];
+                var p = s.spPos[j];
+                s.cellPacked[k] = new Vector4(p, s.spRadius[j] + s.spMargin[j]);
+                var dynamic = (flags[j] & ShapeFlags.Dynamic) != 0 && s.spAsleep[j] == 0;
+                s.cellInfo[k] = new Vector4(s.spRadius[j], s.spGrowth[j], dynamic ? s.spInvMass[j] : 0f, dynamic ? 1f : 0f);
+                s.cellLayer[k] = s.spLayer[j] & 31;
+            }
+        }
     }
 }

@@ -189,6 +189,8 @@ public sealed partial class CrowdSolver
         solveWork = new SolveWork(this);
         substepWork = new SubstepWork(this);
         gatherWork = new GatherWork(this);
+        cellWork = new CellWork(this);
+        packWork = new PackWork(this);
         placeWork = new PlaceWork(this);
     }
 
@@ -683,6 +685,7 @@ public sealed partial class CrowdSolver
         }
 
         Lap(timed, ref mark, ref timings.ReorderTicks);
+        PrepareBatchBounds();
         Dispatch(sphereCount, integrateWork);
         ApplyWakes();
         Lap(timed, ref mark, ref timings.IntegrateTicks);
@@ -770,7 +773,7 @@ public sealed partial class CrowdSolver
     {
         if (Parallel)
         {
-            Runner.For(total, BatchSize, work);
+            Runner.For(total, dispatchBatch, work);
         }
         else
         {
