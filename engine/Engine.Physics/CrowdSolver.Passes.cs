@@ -481,7 +481,8 @@ public sealed partial class CrowdSolver
 
             // Contacts may stop a sphere or carry it along, never make it faster than it was, than the parting
             // speed, or than what pushes it.
-            var speed = MathF.Sqrt(Dot3(s.spVel[i], s.spVel[i]));
+            var vi = s.spVel[i];
+            var speed = MathF.Sqrt(Dot3(vi, vi));
             var carried = 0f;
             var wakes = speed >= s.WakeSpeed;
             var baseIndex = s.spSlotStart[i];
@@ -535,7 +536,7 @@ public sealed partial class CrowdSolver
                     }
                 }
 
-                var allowed = s.Allowance(i, j, p, d2, touch, grownBoth, share, speed, ref push, ref warm, ref unpushed);
+                var allowed = s.Allowance(i, j, p, vi, d2, touch, grownBoth, share, speed, ref push, ref warm, ref unpushed);
                 c.Allow = allowed;
                 c.Push = push;
                 if (push > 0f || d2 < allowed * allowed)

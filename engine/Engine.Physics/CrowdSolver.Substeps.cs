@@ -20,7 +20,7 @@ public sealed partial class CrowdSolver
 
     /// <summary>
     /// The centre distance a listed pair keeps free this substep, judged from where the two are now (sphere
-    /// <paramref name="i"/> at <paramref name="p"/>, <paramref name="d2"/> apart): overlap from growth may stay,
+    /// <paramref name="i"/> at <paramref name="p"/> moving at <paramref name="v"/>, <paramref name="d2"/> apart): overlap from growth may stay,
     /// shrinking at the capped speed, and its push out goes to <paramref name="unpushed"/>, kept out of the velocity;
     /// between units faster than the depenetration speed, an overlap deeper than parting at that speed undoes in a
     /// substep keeps the rest for the next ones (undone at once it would become speed and throw them), unless their
@@ -29,7 +29,7 @@ public sealed partial class CrowdSolver
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private float Allowance(
-        int i, int j, Vector3 p, float d2, float touch, float grownBoth, float share, float speed, ref float push, ref Vector3 warm, ref Vector3 unpushed)
+        int i, int j, Vector3 p, Vector3 v, float d2, float touch, float grownBoth, float share, float speed, ref float push, ref Vector3 warm, ref Vector3 unpushed)
     {
         var h = subDt;
         var cap = MaxSeparationSpeed * h;
@@ -41,16 +41,11 @@ public sealed partial class CrowdSolver
             var d = p - spPos[j];
             var dist = MathF.Sqrt(d2);
             var n = dist > 1e-6f ? d * (1f / dist) : (i < j ? Vector3.UnitX : -Vector3.UnitX);
-            if (push > 0f)
-            {
-                // A pair already parting keeps less of its last push: carried in full, it would go on pushing while
-                // the gap opens and feed the pressed crowd energy (a crowd pressed hard then boils).
-                var opening = Dot3(spVel[i] - spVel[j], n);
-                if (opening > 0f)
-                {
-                    push = Math.Max(0f, push - (WarmStartDamping * share * opening * h));
-                }
-            }
+            // A pair already parting keeps less of its last push: carried in full, it would go on pushing while the
+            // gap opens and feed the pressed crowd energy (a crowd pressed hard then boils). Without a branch: half the
+            // pairs of a crowd part, at random.
+            var opening = Math.Max(0f, Dot3(v - spVel[j], n));
+            push = Math.Max(0f, push - (WarmStartDamping * share * opening * h));
 
             var old = Math.Max(touch - dist, 0f);
             var grown = Math.Min(old, grownBoth);
@@ -64,7 +59,7 @@ public sealed partial class CrowdSolver
             if (old > depth && (speed > fastest || Dot3(spVel[j], spVel[j]) > fastest * fastest))
             {
                 allowed = Math.Min(allowed, touch - (old - depth));
-                if (PassThrough(d, spVel[i] - spVel[j], h))
+                if (PassThrough(d, v - spVel[j], h))
                 {
                     allowed = 0f;
                     push = 0f;
@@ -112,7 +107,8 @@ public sealed partial class CrowdSolver
             var vel = s.spVel;
             var p = pos[i];
             var ri = s.spRadius[i];
-            var speed = MathF.Sqrt(Dot3(vel[i], vel[i]));
+            var vi = vel[i];
+            var speed = MathF.Sqrt(Dot3(vi, vi));
             var warmFactor = Math.Clamp(s.SubstepWarmStart, 0f, 1f);
             var unpushed = Vector3.Zero;
             var warm = Vector3.Zero;
@@ -135,7 +131,7 @@ public sealed partial class CrowdSolver
 
                 // The share of a correction stays from the scan; the pair pushed in the substep before.
                 var push = grownBoth <= 0f ? c.Push * warmFactor : 0f;
-                var allowed = s.Allowance(i, j, p, d2, touch, grownBoth, c.Share, speed, ref push, ref warm, ref unpushed);
+                var allowed = s.Allowance(i, j, p, vi, d2, touch, grownBoth, c.Share, speed, ref push, ref warm, ref unpushed);
                 c.Allow = allowed;
                 c.Push = push;
                 if (push > 0f || d2 < allowed * allowed)
