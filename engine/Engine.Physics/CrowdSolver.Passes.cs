@@ -257,17 +257,73 @@ public sealed partial class CrowdSolver
             var dt = s.stepDt;
             var h = s.subDt;
             var whole = h == dt;
+            for (var i = start; i < end; i++)
+            {
+                var f = s.spFlags[i];
+                s.spStepStart[i] = s.spPos[i];
+                if (s.spAsleep[i] != 0)
+                {
+                    // It may be woken before the neighbour scan: nothing of an earlier step may act on it then.
+                    s.spForce[i] = Vector3.Zero;
+                    s.spStepForce[i] = Vector3.Zero;
+                    s.spMargin[i] = 0.01f;
+                    s.spBoxReach[i] = (MathF.Sqrt(Dot3(s.spVel[i], s.spVel[i])) * dt) + 0.02f;
+                    continue;
+                }
 
-            // The grid's bounds and reach of this batch's spheres, while their values are at hand (see BuildGrid).
+                // Margins and box searches cover the whole step: as far as the sphere would go under its forces alone.
+                var reach = s.spVel[i];
+                if ((f & ShapeFlags.Dynamic) != 0 && (f & ShapeFlags.Enabled) != 0)
+                {
+                    s.spStepForce[i] = s.spForce[i];
+                    var v = s.Kick(i, s.spVel[i], dt);
+                    reach = v;
+                    v = whole ? v : s.Kick(i, s.spVel[i], h);
+                    if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
+                    {
+                        v = Vector3.Zero;
+                        s.spStepForce[i] = Vector3.Zero;
+                    }
+
+                    if (!float.IsFinite(reach.X) || !float.IsFinite(reach.Y) || !float.IsFinite(reach.Z))
+                    {
+                        reach = v;
+                    }
+
+                    s.spVel[i] = v;
+                    s.spAngVel[i] *= 1f / (1f + (s.spAngDrag[i] * dt));
+                    if (s.anyAsleep && Dot3(reach, reach) >= s.WakeSpeed * s.WakeSpeed)
+                    {
+                        s.FlagSleepersAhead(i, reach);
+                    }
+                }
+
+                s.spForce[i] = Vector3.Zero;
+                s.spGrowth[i] = Math.Max(0f, s.spGrowth[i] - (0.5f * s.MaxSeparationSpeed * dt));
+                var r = s.spRadius[i];
+                var travel = MathF.Sqrt(Dot3(reach, reach)) * dt;
+                s.spMargin[i] = Math.Min(travel + 0.01f, (0.25f * r) + 0.01f);
+                s.spBoxReach[i] = travel + 0.02f;
+            }
+
+            Bound(start, end);
+        }
+
+        // The grid's bounds and reach of this batch's spheres while they are in the cache (see BuildGrid).
+        private void Bound(int start, int end)
+        {
             var min = new Vector3(float.MaxValue);
             var max = new Vector3(float.MinValue);
             var maxReach = 0f;
             var minReach = float.PositiveInfinity;
             var seen = 0;
+            var flags = s.spFlags;
+            var pos = s.spPos;
+            var radius = s.spRadius;
+            var margin = s.spMargin;
             for (var i = start; i < end; i++)
             {
-                var f = s.spFlags[i];
-                Integrate(i, f, dt, h, whole);
+                var f = flags[i];
                 seen |= (f & ShapeFlags.ContactEvents) != 0 ? ContactEventsSeen : 0;
                 if ((f & ShapeFlags.Enabled) == 0 || (f & ShapeFlags.NoCollide) != 0)
                 {
@@ -280,10 +336,10 @@ public sealed partial class CrowdSolver
                     continue;
                 }
 
-                var p = s.spPos[i];
+                var p = pos[i];
                 min = Vector3.Min(min, p);
                 max = Vector3.Max(max, p);
-                var reach = s.spRadius[i] + s.spMargin[i];
+                var reach = radius[i] + margin[i];
                 maxReach = Math.Max(maxReach, reach);
                 minReach = Math.Min(minReach, reach);
             }
@@ -293,55 +349,6 @@ public sealed partial class CrowdSolver
             s.batchMax[b] = max;
             s.batchReach[b] = new Vector2(maxReach, minReach);
             s.batchSeen[b] = (byte)seen;
-        }
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private void Integrate(int i, ShapeFlags f, float dt, float h, bool whole)
-        {
-            s.spStepStart[i] = s.spPos[i];
-            if (s.spAsleep[i] != 0)
-            {
-                // It may be woken before the neighbour scan: nothing of an earlier step may act on it then.
-                s.spForce[i] = Vector3.Zero;
-                s.spStepForce[i] = Vector3.Zero;
-                s.spMargin[i] = 0.01f;
-                s.spBoxReach[i] = (MathF.Sqrt(Dot3(s.spVel[i], s.spVel[i])) * dt) + 0.02f;
-                return;
-            }
-
-            // Margins and box searches cover the whole step: as far as the sphere would go under its forces alone.
-            var reach = s.spVel[i];
-            if ((f & ShapeFlags.Dynamic) != 0 && (f & ShapeFlags.Enabled) != 0)
-            {
-                s.spStepForce[i] = s.spForce[i];
-                var v = s.Kick(i, s.spVel[i], dt);
-                reach = v;
-                v = whole ? v : s.Kick(i, s.spVel[i], h);
-                if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
-                {
-                    v = Vector3.Zero;
-                    s.spStepForce[i] = Vector3.Zero;
-                }
-
-                if (!float.IsFinite(reach.X) || !float.IsFinite(reach.Y) || !float.IsFinite(reach.Z))
-                {
-                    reach = v;
-                }
-
-                s.spVel[i] = v;
-                s.spAngVel[i] *= 1f / (1f + (s.spAngDrag[i] * dt));
-                if (s.anyAsleep && Dot3(reach, reach) >= s.WakeSpeed * s.WakeSpeed)
-                {
-                    s.FlagSleepersAhead(i, reach);
-                }
-            }
-
-            s.spForce[i] = Vector3.Zero;
-            s.spGrowth[i] = Math.Max(0f, s.spGrowth[i] - (0.5f * s.MaxSeparationSpeed * dt));
-            var r = s.spRadius[i];
-            var travel = MathF.Sqrt(Dot3(reach, reach)) * dt;
-            s.spMargin[i] = Math.Min(travel + 0.01f, (0.25f * r) + 0.01f);
-            s.spBoxReach[i] = travel + 0.02f;
         }
     }
 
