@@ -212,12 +212,13 @@ public sealed partial class CrowdSolver
     /// <summary>
     /// Share of each contact's push of the last step that the next step starts from. A pressed crowd then holds
     /// its pressure from step to step instead of rebuilding it from deep overlap every step; what is lost here is
-    /// rebuilt from overlap, so the more carries over, the closer a pressed crowd keeps its spacing.
+    /// rebuilt from overlap, so the more carries over, the closer a pressed crowd keeps its spacing. Even with
+    /// <see cref="WarmStartDamping"/> some pressed crowds boil from about 0.92 (bench crowds of 1,000-10,000).
     /// </summary>
-    public float WarmStart { get; set; } = 0.85f;
+    public float WarmStart { get; set; } = 0.9f;
 
     /// <summary>The same for the substeps after the first, from the substep before.</summary>
-    public float SubstepWarmStart { get; set; } = 0.88f;
+    public float SubstepWarmStart { get; set; } = 0.9f;
 
     /// <summary>
     /// How much less of its last push a parting pair starts from: the push shrinks by this times the pair's parting
@@ -225,7 +226,7 @@ public sealed partial class CrowdSolver
     /// parts, it pushes on into the opening gap and feeds the crowd energy, so without this a pressed crowd boils long
     /// before its warm starts come near 1 (bench: from about 0.8).
     /// </summary>
-    public float WarmStartDamping { get; set; } = 3f;
+    public float WarmStartDamping { get; set; } = 4f;
 
     /// <summary>
     /// Fastest that spheres part when their overlap came from growing (or from being added inside others), in m/s;
