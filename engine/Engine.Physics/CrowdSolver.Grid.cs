@@ -171,12 +171,14 @@ public sealed partial class CrowdSolver
             }
         }
 
-        for (var c = 0; c < cellCount; c++)
+        // The running sum in a register, not read back from the cell just written.
+        var solidCount = 0;
+        var sums = start[1..];
+        for (var c = 0; c < sums.Length; c++)
         {
-            start[c + 1] += start[c];
+            solidCount += sums[c];
+            sums[c] = solidCount;
         }
-
-        var solidCount = start[cellCount];
 
         // Fill from the back so each cell keeps the spheres in index order.
         for (var i = sphereCount - 1; i >= 0; i--)
