@@ -512,8 +512,12 @@ public sealed partial class CrowdSolver
 
                 // The neighbour scan left the squared distance in the share slot.
                 var d2 = c.Share;
+                // Unequal units share a correction by the square roots of their inverse masses, not by the masses: by
+                // mass alone a big unit in a pressed crowd hardly yields, and the small ones around it are squeezed into
+                // each other and climb onto it instead. A unit 27 times heavier then takes 16 % of a push, not 4 %: in
+                // contacts it acts about 5 times lighter than it is. Equal ones split it in half as before.
                 var wj = e.Z;
-                var share = wi + wj > 0f ? wi / (wi + wj) : 1f;
+                var share = wi == wj ? (wi > 0f ? 0.5f : 1f) : MathF.Sqrt(wi) / (MathF.Sqrt(wi) + MathF.Sqrt(wj));
                 c.Share = share;
                 var touch = ri + e.X - Slop;
                 var grownBoth = gi + e.Y;

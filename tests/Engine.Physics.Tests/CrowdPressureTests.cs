@@ -62,6 +62,54 @@ public sealed class CrowdPressureTests
         Assert.All(pos, p => Assert.InRange(p.Y, 0.45f, 0.6f));
     }
 
+    // A fifth of the crowd three times larger (27 times the mass): the big ones must yield enough that the small ones
+    // pressed around them are not squeezed into each other or into them. Corrections shared by mass alone leave
+    // ~0.0084 m between small ones and small and big ones (and more small ones climb onto big ones); now ~0.005.
+    [Fact]
+    public void A_pressed_crowd_of_mixed_sizes_keeps_its_small_units_apart()
+    {
+        const int n = 1000;
+        var solver = new CrowdSolver { Friction = 0.6f };
+        solver.AddBox(new Vector3(0, -0.5f, 0), Quaternion.Identity, new Vector3(80, 0.5f, 80), ShapeFlags.Enabled);
+        var side = (int)MathF.Ceiling(MathF.Sqrt(n));
+        var units = new (int Handle, float Radius)[n];
+        for (var i = 0; i < n; i++)
+        {
+            var r = i % 5 == 0 ? 1.5f : 0.5f;
+            var p = new Vector3(((i % side) - (side / 2f)) * 3.1f, r, ((i / side) - (side / 2f)) * 3.1f);
+            units[i] = (solver.AddSphere(p, r, 1f / (8f * r * r * r), ShapeFlags.Enabled | ShapeFlags.Dynamic | ShapeFlags.Gravity | ShapeFlags.Body | ShapeFlags.FreezeRotation), r);
+        }
+
+        var k = 100f / MathF.Sqrt(2f * n / MathF.PI);
+        for (var step = 0; step < 300; step++)
+        {
+            foreach (var (h, r) in units)
+            {
+                var p = solver.SpherePosition(h);
+                solver.AddSphereForce(h, new Vector3(-p.X, 0, -p.Z) * (k * 8f * r * r * r));
+            }
+
+            solver.Step(0.02f);
+        }
+
+        var overlap = 0.0;
+        var touching = 0;
+        for (var i = 0; i < n; i++)
+        {
+            for (var j = i + 1; j < n; j++)
+            {
+                var gap = Vector3.Distance(solver.SpherePosition(units[i].Handle), solver.SpherePosition(units[j].Handle)) - units[i].Radius - units[j].Radius;
+                if (gap < 0f && units[i].Radius + units[j].Radius < 3f)
+                {
+                    overlap -= gap;
+                    touching++;
+                }
+            }
+        }
+
+        Assert.True(overlap / touching < 0.0065, $"small units overlap by {overlap / touching:0.0000} m on average");
+    }
+
     // A big unit among small ones meets far more neighbours than a first list holds: the list grows rather than
     // leave out the contacts that come late in grid order (the big unit would feel its neighbours from one side only).
     [Fact]
