@@ -160,7 +160,7 @@ public sealed partial class CrowdSolver
 
         var start = cellStart.AsSpan(0, cellCount + 1);
         start.Clear();
-        Dispatch(sphereCount, cellWork);
+        DispatchLight(sphereCount, cellWork);
         var cellOf = spCell;
         for (var i = 0; i < sphereCount; i++)
         {
@@ -195,7 +195,7 @@ public sealed partial class CrowdSolver
         start[cellCount] = solidCount;
 
         // Position and reach in cell order, so neighbour scans read memory in sequence.
-        Dispatch(solidCount, packWork);
+        DispatchLight(solidCount, packWork);
         BuildSplitGrid(min, max, minReach, maxReach, solidCount);
     }
 

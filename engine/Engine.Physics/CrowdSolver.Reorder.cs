@@ -90,8 +90,8 @@ public sealed partial class CrowdSolver
             to += count;
         }
 
-        Dispatch(n, gatherWork);
-        Dispatch(n, placeWork);
+        DispatchLight(n, gatherWork);
+        DispatchLight(n, placeWork);
         (contactSlotsPrev, contactSlots) = (contactSlots, contactSlotsPrev);
         Array.Clear(spBoxCount, 0, n);
         gridX = 0;

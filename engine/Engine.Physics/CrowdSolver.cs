@@ -290,6 +290,13 @@ public sealed partial class CrowdSolver
 
     public int BatchSize { get; set; } = 64;
 
+    /// <summary>
+    /// Spheres from which the grid's and the reordering's passes are spread over <see cref="Runner"/> too: they cost a
+    /// few nanoseconds a sphere, so for fewer a dispatch costs more than it saves (2,000 units: the parallel grid
+    /// 45 -> 60 us a step through the runner).
+    /// </summary>
+    public int LightPassesParallelFrom { get; set; } = 4096;
+
     /// <summary>Row l: bit m set when layers l and m meet. Shared with the owner, read during the step.</summary>
     public uint[] LayerMasks { get; set; }
 
@@ -767,6 +774,18 @@ public sealed partial class CrowdSolver
             Array.Resize(ref contactSlots, size);
             Array.Resize(ref contactSlotsPrev, size);
             Array.Resize(ref slotPair, size);
+        }
+    }
+
+    private void DispatchLight(int total, IBatchWork work)
+    {
+        if (total >= LightPassesParallelFrom)
+        {
+            Dispatch(total, work);
+        }
+        else
+        {
+            work.Run(0, total);
         }
     }
 

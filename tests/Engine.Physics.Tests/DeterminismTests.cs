@@ -57,7 +57,8 @@ public sealed class DeterminismTests
     public void Spheres_put_in_grid_order_keep_their_own_state(bool parallel)
     {
         using var runner = new BatchRunner(4);
-        var solver = new CrowdSolver { Parallel = parallel, Runner = runner };
+        // Every pass through the runner, the grid's and the reordering's too.
+        var solver = new CrowdSolver { Parallel = parallel, Runner = runner, LightPassesParallelFrom = 0 };
         solver.AddBox(new Vector3(0, -0.5f, 0), Quaternion.Identity, new Vector3(30, 0.5f, 30), ShapeFlags.Enabled);
         var random = new Random(5);
         var places = Enumerable.Range(0, 400).OrderBy(_ => random.Next()).ToArray();
@@ -94,7 +95,8 @@ public sealed class DeterminismTests
     private static Vector3[] Run(bool parallel, bool mixed, out int most, bool reserve = false, bool coincident = false, bool grouped = true)
     {
         using var runner = new BatchRunner(4);
-        var solver = new CrowdSolver { Parallel = parallel, Runner = runner, GroupContacts = grouped };
+        // Every pass through the runner, the grid's and the reordering's too.
+        var solver = new CrowdSolver { Parallel = parallel, Runner = runner, GroupContacts = grouped, LightPassesParallelFrom = 0 };
         if (reserve)
         {
             solver.Reserve(1000);
