@@ -106,6 +106,13 @@ public sealed partial class PhysicsWorld : IFrameSystem, ITrimmable
             return;
         }
 
+        // A frame between steps is long enough for the workers to fall asleep: wake them now, so the serial work
+        // below (pending changes, loose colliders) hides their wake-up instead of the first batch waiting for it.
+        if (Crowd.Parallel)
+        {
+            Crowd.Runner.Wake();
+        }
+
         var start = Stopwatch.GetTimestamp();
         lastDt = dt;
         Flush();
