@@ -58,7 +58,8 @@ public class ShippedContentTests
         using var player = new AutopilotPlayer(Shipped, levels: 2);
         player.Play(stop: _ => true);
         var (area, crowd) = PlayedLevel();
-        Assert.True(player.Host.RunUntil(() => area.Target is Engine.SceneObject { IsDestroyed: true }, 3000), "the next area was never placed");
+        // Already collected counts too: a collection under load can free the destroyed area before the wait looks.
+        Assert.True(player.Host.RunUntil(() => area.Target is null or Engine.SceneObject { IsDestroyed: true }, 3000), "the next area was never placed");
         player.Host.Step(3);
         GC.Collect();
         GC.WaitForPendingFinalizers();
