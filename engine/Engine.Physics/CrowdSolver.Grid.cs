@@ -131,23 +131,7 @@ public sealed partial class CrowdSolver
         var size = Math.Max(maxReach, 0.05f);
         gridReach = maxReach;
         var limit = GridCellLimit(sphereCount);
-        var extent = max - min;
-        long cells;
-        while (true)
-        {
-            gridX = (int)Math.Min(extent.X / size, 1 << 20) + 1;
-            gridY = (int)Math.Min(extent.Y / size, 1 << 20) + 1;
-            gridZ = (int)Math.Min(extent.Z / size, 1 << 20) + 1;
-            cells = (long)gridX * gridY * gridZ;
-            if (cells <= limit)
-            {
-                break;
-            }
-
-            // A far stray body widens the cells rather than the memory.
-            size *= 1.5f;
-        }
-
+        size = FitCells(max - min, size, limit, out gridX, out gridY, out gridZ, out var cells);
         gridMin = min;
         cellSize = size;
         inverseCell = 1f / size;
@@ -197,6 +181,27 @@ public sealed partial class CrowdSolver
         // Position and reach in cell order, so neighbour scans read memory in sequence.
         DispatchLight(solidCount, packWork);
         BuildSplitGrid(min, max, minReach, maxReach, solidCount);
+    }
+
+    /// <summary>
+    /// Cells of <paramref name="size"/> over <paramref name="extent"/>, widened until there are at most
+    /// <paramref name="limit"/> of them (a far stray body widens the cells rather than the memory); the size taken.
+    /// </summary>
+    private static float FitCells(Vector3 extent, float size, long limit, out int x, out int y, out int z, out long cells)
+    {
+        while (true)
+        {
+            x = (int)Math.Min(extent.X / size, 1 << 20) + 1;
+            y = (int)Math.Min(extent.Y / size, 1 << 20) + 1;
+            z = (int)Math.Min(extent.Z / size, 1 << 20) + 1;
+            cells = (long)x * y * z;
+            if (cells <= limit)
+            {
+                return size;
+            }
+
+            size *= 1.5f;
+        }
     }
 
     private int CellOf(Vector3 p)

@@ -367,19 +367,7 @@ public sealed partial class CrowdSolver
                 s.spSlotStart[i] = cursor;
                 s.spNeighbourCount[i] = 0;
                 s.spBoxCount[i] = 0;
-                var p = s.spPos[i];
-                s.spStart[i] = p;
-                s.spPosB[i] = p;
-                s.spUnpushed[i] = Vector3.Zero;
-                s.spSpeedLimit[i] = float.PositiveInfinity;
-                var fi = s.spFlags[i];
-                if ((fi & ShapeFlags.Dynamic) == 0 || (fi & ShapeFlags.Enabled) == 0 || s.spAsleep[i] != 0)
-                {
-                    continue;
-                }
-
-                s.spPosB[i] = p + (s.spVel[i] * h);
-                if (!Solid(fi))
+                if (!s.StartSubstep(i, h))
                 {
                     continue;
                 }

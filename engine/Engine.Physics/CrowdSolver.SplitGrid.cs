@@ -137,22 +137,7 @@ public sealed partial class CrowdSolver
             Reach = reach;
             var size = Math.Max(reach, 0.05f);
             var limit = GridCellLimit(solid);
-            var extent = max - min;
-            long cells;
-            while (true)
-            {
-                X = (int)Math.Min(extent.X / size, 1 << 20) + 1;
-                Y = (int)Math.Min(extent.Y / size, 1 << 20) + 1;
-                Z = (int)Math.Min(extent.Z / size, 1 << 20) + 1;
-                cells = (long)X * Y * Z;
-                if (cells <= limit)
-                {
-                    break;
-                }
-
-                size *= 1.5f;
-            }
-
+            size = FitCells(max - min, size, limit, out X, out Y, out Z, out var cells);
             Min = min;
             Inverse = 1f / size;
             count = (int)cells;

@@ -72,6 +72,28 @@ public sealed partial class CrowdSolver
         return allowed;
     }
 
+    /// <summary>
+    /// A sphere's start of a substep: it starts where it is and, if it moves, goes on by its velocity for
+    /// <paramref name="h"/> before its contacts act. Whether it has contacts to prepare (solid, dynamic, awake).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool StartSubstep(int i, float h)
+    {
+        var p = spPos[i];
+        spStart[i] = p;
+        spPosB[i] = p;
+        spUnpushed[i] = Vector3.Zero;
+        spSpeedLimit[i] = float.PositiveInfinity;
+        var f = spFlags[i];
+        if ((f & ShapeFlags.Dynamic) == 0 || (f & ShapeFlags.Enabled) == 0 || spAsleep[i] != 0)
+        {
+            return false;
+        }
+
+        spPosB[i] = p + (spVel[i] * h);
+        return Solid(f);
+    }
+
     private sealed class SubstepWork(CrowdSolver s) : IBatchWork
     {
         public void Run(int start, int end)
@@ -79,19 +101,7 @@ public sealed partial class CrowdSolver
             var h = s.subDt;
             for (var i = start; i < end; i++)
             {
-                var p = s.spPos[i];
-                s.spStart[i] = p;
-                s.spPosB[i] = p;
-                s.spUnpushed[i] = Vector3.Zero;
-                s.spSpeedLimit[i] = float.PositiveInfinity;
-                var fi = s.spFlags[i];
-                if ((fi & ShapeFlags.Dynamic) == 0 || (fi & ShapeFlags.Enabled) == 0 || s.spAsleep[i] != 0)
-                {
-                    continue;
-                }
-
-                s.spPosB[i] = p + (s.spVel[i] * h);
-                if (Solid(fi))
+                if (s.StartSubstep(i, h))
                 {
                     Prepare(i);
                 }
