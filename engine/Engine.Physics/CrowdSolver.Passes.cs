@@ -655,7 +655,7 @@ public sealed partial class CrowdSolver
     /// (mass-weighted, so both sides of a pair agree) and then out of its boxes; friction takes back the sliding
     /// part of the displacement, up to μ times the push.
     /// </summary>
-    private sealed class SolveWork(CrowdSolver s) : IBatchWork
+    private sealed partial class SolveWork(CrowdSolver s) : IBatchWork
     {
         /// <summary>A substep's last pass also turns each sphere's motion into its velocity.</summary>
         public bool Last { get; set; }
@@ -962,6 +962,12 @@ public sealed partial class CrowdSolver
         /// </summary>
         private void SolveContacts(int start, int end)
         {
+            if (s.GroupContacts && Avx2.IsSupported)
+            {
+                SolveContactLanes(start, end);
+                return;
+            }
+
             var src = s.spPos;
             var startPos = s.spStart;
             var flags = s.spFlags;

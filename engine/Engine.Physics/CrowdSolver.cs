@@ -278,8 +278,9 @@ public sealed partial class CrowdSolver
     public void ResetTimings() => timings = default;
 
     /// <summary>
-    /// Solve contacts (a sphere's neighbours, and spheres on one unrotated box) four at a time where the processor has the
-    /// instructions for it; the result is the same bit for bit as one at a time (off), only faster.
+    /// Solve contacts several at a time where the processor has the instructions for it (the neighbours of eight spheres
+    /// at once with AVX2, else four of one sphere's; spheres on one unrotated box four at a time); the result is the same
+    /// bit for bit as one at a time (off), only faster.
     /// </summary>
     public bool GroupContacts { get; set; } = true;
 

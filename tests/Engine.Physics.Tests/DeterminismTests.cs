@@ -30,7 +30,7 @@ public sealed class DeterminismTests
         }
     }
 
-    // Contacts (pairs, and spheres on the floor) solved four at a time must come out as the one-at-a-time loops have
+    // Contacts (pairs, and spheres on the floor) solved several at a time must come out as the one-at-a-time loops have
     // them, to the last bit: the copies of the contact arithmetic must not drift apart. A few pairs start on the same
     // spot (they part along ±x).
     [Theory]

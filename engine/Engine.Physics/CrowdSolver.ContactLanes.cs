@@ -1,0 +1,274 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
+
+namespace Engine.Physics;
+
+// The neighbour part of a Jacobi pass eight spheres at a time, one sphere per lane.
+public sealed partial class CrowdSolver
+{
+    private sealed partial class SolveWork
+    {
+        // Spheres sorted per chunk, so each group of eight has lists of about one length.
+        private const int LaneChunk = 256;
+
+        /// <summary>
+        /// <see cref="SolveContacts"/> for eight spheres at once, each lane walking its own list in list order: every
+        /// lane does the arithmetic of the one-at-a-time loop, so each sphere's sum comes out the same to the bit. A
+        /// pass reads the previous pass's positions and writes only its own spheres, so spheres may be taken in any
+        /// order: they are sorted by list length (longest first) within a chunk, and lanes past the end of their
+        /// list are masked off. Short lists (most of a crowd's) then leave no one-at-a-time rest, and the sums need
+        /// no horizontal adds.
+        /// </summary>
+        private void SolveContactLanes(int start, int end)
+        {
+            var src = s.spPos;
+            var startPos = s.spStart;
+            var flags = s.spFlags;
+            var listedCounts = s.spNeighbourCount;
+            var slotStarts = s.spSlotStart;
+            var active = s.spActive;
+            var asleep = s.spAsleep;
+            var sums = s.spAcc;
+            var vmu = Vector256.Create(s.Friction);
+            var omega = Vector256.Create(s.Relaxation);
+            var zero = Vector256<float>.Zero;
+            var one = Vector256.Create(1f);
+            var threeHalves = Vector256.Create(1.5f);
+            var half = Vector256.Create(0.5f);
+            var tiny = Vector256.Create(1e-12f);
+            var negativeZero = Vector256.Create(-0f);
+            var oneInt = Vector256.Create(1);
+
+            Span<int> order = stackalloc int[LaneChunk + 8];
+            Span<int> firstOf = stackalloc int[MaxSphereNeighbours + 2];
+            Span<int> laneSphere = stackalloc int[8];
+            Span<int> laneSlot = stackalloc int[8];
+            Span<int> laneListed = stackalloc int[8];
+            Span<int> others = stackalloc int[8];
+            Span<float> totals = stackalloc float[8];
+            Span<float> sumX = stackalloc float[8];
+            Span<float> sumY = stackalloc float[8];
+            Span<float> sumZ = stackalloc float[8];
+            Span<int> counted = stackalloc int[8];
+
+            // Neighbour indices come from the grid and are always below the sphere count; slots past a list's end
+            // (masked lanes) still lie inside its batch's block.
+            ref var src0 = ref MemoryMarshal.GetArrayDataReference(src);
+            ref var start0 = ref MemoryMarshal.GetArrayDataReference(startPos);
+            ref var slots0 = ref MemoryMarshal.GetArrayDataReference(s.contactSlots);
+            ref var sphere0 = ref MemoryMarshal.GetReference(laneSphere);
+            ref var slot0 = ref MemoryMarshal.GetReference(laneSlot);
+            ref var listed0 = ref MemoryMarshal.GetReference(laneListed);
+            ref var other0 = ref MemoryMarshal.GetReference(others);
+            ref var total0 = ref MemoryMarshal.GetReference(totals);
+            for (var c0 = start; c0 < end; c0 += LaneChunk)
+            {
+                var c1 = Math.Min(end, c0 + LaneChunk);
+
+                // Counting sort by list length, longest first; spheres with no list are done here.
+                firstOf.Clear();
+                for (var i = c0; i < c1; i++)
+                {
+                    var fi = flags[i];
+                    if ((fi & ShapeFlags.Dynamic) == 0 || !Solid(fi) || asleep[i] != 0)
+                    {
+                        continue;
+                    }
+
+                    var listed = listedCounts[i];
+                    if (listed == 0)
+                    {
+                        active[i] = 0;
+                        sums[i] = Vector3.Zero;
+                        continue;
+                    }
+
+                    firstOf[listed]++;
+                }
+
+                var placed = 0;
+                for (var n = MaxSphereNeighbours; n > 0; n--)
+                {
+                    var here = firstOf[n];
+                    firstOf[n] = placed;
+                    placed += here;
+                }
+
+                for (var i = c0; i < c1; i++)
+                {
+                    var fi = flags[i];
+                    var listed = listedCounts[i];
+                    if ((fi & ShapeFlags.Dynamic) == 0 || !Solid(fi) || asleep[i] != 0 || listed == 0)
+                    {
+                        continue;
+                    }
+
+                    order[firstOf[listed]++] = i;
+                }
+
+                for (var g = 0; g < placed; g += 8)
+                {
+                    var lanes = Math.Min(8, placed - g);
+                    for (var l = 0; l < 8; l++)
+                    {
+                        // Lanes past the last sphere repeat the first with an empty list.
+                        var i = order[g + (l < lanes ? l : 0)];
+                        laneSphere[l] = i;
+                        laneSlot[l] = slotStarts[i];
+                        laneListed[l] = l < lanes ? listedCounts[i] : 0;
+                    }
+
+                    var longest = laneListed[0];
+                    var shortest = laneListed[7];
+                    var iv = Vector256.Create(laneSphere[0], laneSphere[1], laneSphere[2], laneSphere[3], laneSphere[4], laneSphere[5], laneSphere[6], laneSphere[7]);
+                    var listedV = Vector256.Create(laneListed[0], laneListed[1], laneListed[2], laneListed[3], laneListed[4], laneListed[5], laneListed[6], laneListed[7]);
+                    Load8(ref src0, ref sphere0, out var qx, out var qy, out var qz);
+                    Load8(ref start0, ref sphere0, out var ox, out var oy, out var oz);
+                    var mx = qx - ox;
+                    var my = qy - oy;
+                    var mz = qz - oz;
+
+                    // The share of the over-relaxed average, from the count of the pass before.
+                    var before = Vector256.Create((int)active[laneSphere[0]], active[laneSphere[1]], active[laneSphere[2]], active[laneSphere[3]], active[laneSphere[4]], active[laneSphere[5]], active[laneSphere[6]], active[laneSphere[7]]);
+                    var scale = Vector256.Min(one, omega / Avx.ConvertToVector256Single(Vector256.Max(before, oneInt)));
+                    var accX = zero;
+                    var accY = zero;
+                    var accZ = zero;
+                    var count = Vector256<int>.Zero;
+                    for (var k = 0; k < longest; k++)
+                    {
+                        var kv = Vector256.Create(k);
+                        var inList = Vector256.GreaterThan(listedV, kv);
+
+                        // Eight slots turned into other, allow, share, push.
+                        var r0 = Vector256.Create(SlotBits(ref slots0, slot0 + k), SlotBits(ref slots0, Unsafe.Add(ref slot0, 4) + k));
+                        var r1 = Vector256.Create(SlotBits(ref slots0, Unsafe.Add(ref slot0, 1) + k), SlotBits(ref slots0, Unsafe.Add(ref slot0, 5) + k));
+                        var r2 = Vector256.Create(SlotBits(ref slots0, Unsafe.Add(ref slot0, 2) + k), SlotBits(ref slots0, Unsafe.Add(ref slot0, 6) + k));
+                        var r3 = Vector256.Create(SlotBits(ref slots0, Unsafe.Add(ref slot0, 3) + k), SlotBits(ref slots0, Unsafe.Add(ref slot0, 7) + k));
+                        Transpose4(r0, r1, r2, r3, out var otherBits, out var allow, out var shares, out var pushed);
+
+                        // A masked lane looks at its own sphere, which is in range.
+                        var other = Vector256.ConditionalSelect(inList, otherBits.AsInt32(), iv);
+                        other.StoreUnsafe(ref other0);
+                        Load8(ref src0, ref other0, out var px, out var py, out var pz);
+                        Load8(ref start0, ref other0, out var sx, out var sy, out var sz);
+
+                        var dx = qx - px;
+                        var dy = qy - py;
+                        var dz = qz - pz;
+                        var d2 = (dx * dx) + (dy * dy) + (dz * dz);
+                        var skip = Vector256.GreaterThanOrEqual(d2, allow * allow) & Vector256.LessThanOrEqual(pushed, zero);
+                        var live = ~skip & inList.AsSingle();
+
+                        var inv = ReciprocalSqrtEstimate(d2);
+                        inv *= threeHalves - (half * d2 * inv * inv);
+                        var apart = Vector256.GreaterThan(d2, tiny);
+                        var ahead = Vector256.GreaterThan(other, iv).AsSingle();
+                        var dist = Vector256.ConditionalSelect(apart, d2 * inv, zero);
+                        var nx = Vector256.ConditionalSelect(apart, dx * inv, Vector256.ConditionalSelect(ahead, one, -one));
+                        var ny = Vector256.ConditionalSelect(apart, dy * inv, Vector256.ConditionalSelect(ahead, zero, negativeZero));
+                        var nz = Vector256.ConditionalSelect(apart, dz * inv, Vector256.ConditionalSelect(ahead, zero, negativeZero));
+
+                        var share = shares * scale;
+                        var total = Vector256.ConditionalSelect(live, Vector256.MaxNative(pushed + ((allow - dist) * share), zero), pushed);
+                        var step = total - pushed;
+
+                        // Friction up to μ times this pass's push; a contact that only gives back has none.
+                        var slx = mx - (px - sx);
+                        var sly = my - (py - sy);
+                        var slz = mz - (pz - sz);
+                        var along = (slx * nx) + (sly * ny) + (slz * nz);
+                        slx -= nx * along;
+                        sly -= ny * along;
+                        slz -= nz * along;
+                        var fx = slx * share;
+                        var fy = sly * share;
+                        var fz = slz * share;
+                        var len2 = (fx * fx) + (fy * fy) + (fz * fz);
+                        var limit = vmu * step;
+                        var whole = Vector256.LessThanOrEqual(len2, limit * limit);
+                        var cut = limit / Vector256.Sqrt(len2);
+                        fx = Vector256.ConditionalSelect(whole, fx, fx * cut);
+                        fy = Vector256.ConditionalSelect(whole, fy, fy * cut);
+                        fz = Vector256.ConditionalSelect(whole, fz, fz * cut);
+                        var pushes = live & Vector256.GreaterThan(step, zero);
+
+                        count -= live.AsInt32();
+
+                        // Skipped contacts add zeros, which leave a sum as it is (it is never -0).
+                        accX = (accX + Vector256.ConditionalSelect(live, nx * step, zero)) - Vector256.ConditionalSelect(pushes, fx, zero);
+                        accY = (accY + Vector256.ConditionalSelect(live, ny * step, zero)) - Vector256.ConditionalSelect(pushes, fy, zero);
+                        accZ = (accZ + Vector256.ConditionalSelect(live, nz * step, zero)) - Vector256.ConditionalSelect(pushes, fz, zero);
+
+                        total.StoreUnsafe(ref total0);
+                        if (k < shortest)
+                        {
+                            for (var l = 0; l < 8; l++)
+                            {
+                                Unsafe.Add(ref slots0, Unsafe.Add(ref slot0, l) + k).Push = Unsafe.Add(ref total0, l);
+                            }
+                        }
+                        else
+                        {
+                            for (var l = 0; l < 8; l++)
+                            {
+                                if (k < Unsafe.Add(ref listed0, l))
+                                {
+                                    Unsafe.Add(ref slots0, Unsafe.Add(ref slot0, l) + k).Push = Unsafe.Add(ref total0, l);
+                                }
+                            }
+                        }
+                    }
+
+                    accX.StoreUnsafe(ref MemoryMarshal.GetReference(sumX));
+                    accY.StoreUnsafe(ref MemoryMarshal.GetReference(sumY));
+                    accZ.StoreUnsafe(ref MemoryMarshal.GetReference(sumZ));
+                    count.StoreUnsafe(ref MemoryMarshal.GetReference(counted));
+                    for (var l = 0; l < lanes; l++)
+                    {
+                        var i = laneSphere[l];
+                        active[i] = (byte)counted[l];
+                        sums[i] = new Vector3(sumX[l], sumY[l], sumZ[l]);
+                    }
+                }
+            }
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static Vector128<float> SlotBits(ref ContactSlot slots0, int slot) =>
+            Unsafe.As<ContactSlot, Vector128<float>>(ref Unsafe.Add(ref slots0, slot));
+
+        // Rows of x, y, z of the eight points the indices name.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static void Load8(ref Vector3 points0, ref int index0, out Vector256<float> x, out Vector256<float> y, out Vector256<float> z)
+        {
+            var r0 = Vector256.Create(Unsafe.Add(ref points0, index0).AsVector128Unsafe(), Unsafe.Add(ref points0, Unsafe.Add(ref index0, 4)).AsVector128Unsafe());
+            var r1 = Vector256.Create(Unsafe.Add(ref points0, Unsafe.Add(ref index0, 1)).AsVector128Unsafe(), Unsafe.Add(ref points0, Unsafe.Add(ref index0, 5)).AsVector128Unsafe());
+            var r2 = Vector256.Create(Unsafe.Add(ref points0, Unsafe.Add(ref index0, 2)).AsVector128Unsafe(), Unsafe.Add(ref points0, Unsafe.Add(ref index0, 6)).AsVector128Unsafe());
+            var r3 = Vector256.Create(Unsafe.Add(ref points0, Unsafe.Add(ref index0, 3)).AsVector128Unsafe(), Unsafe.Add(ref points0, Unsafe.Add(ref index0, 7)).AsVector128Unsafe());
+            Transpose4(r0, r1, r2, r3, out x, out y, out z, out _);
+        }
+
+        // Rows r0..r3 hold lanes (0, 4), (1, 5), (2, 6), (3, 7) in their halves; out: columns 0..3 over lanes 0..7.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static void Transpose4(Vector256<float> r0, Vector256<float> r1, Vector256<float> r2, Vector256<float> r3, out Vector256<float> a, out Vector256<float> b, out Vector256<float> c, out Vector256<float> d)
+        {
+            var lo01 = Avx.UnpackLow(r0, r1);
+            var lo23 = Avx.UnpackLow(r2, r3);
+            var hi01 = Avx.UnpackHigh(r0, r1);
+            var hi23 = Avx.UnpackHigh(r2, r3);
+            a = Avx.Shuffle(lo01, lo23, 0x44);
+            b = Avx.Shuffle(lo01, lo23, 0xEE);
+            c = Avx.Shuffle(hi01, hi23, 0x44);
+            d = Avx.Shuffle(hi01, hi23, 0xEE);
+        }
+
+        // The estimate the scalar MathF.ReciprocalSqrtEstimate gives, eight at a time.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static Vector256<float> ReciprocalSqrtEstimate(Vector256<float> x) =>
+            Avx512F.VL.IsSupported ? Avx512F.VL.ReciprocalSqrt14(x) : Avx.ReciprocalSqrt(x);
+    }
+}
