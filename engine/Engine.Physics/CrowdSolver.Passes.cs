@@ -354,11 +354,15 @@ public sealed partial class CrowdSolver
 
     private sealed class NeighbourWork(CrowdSolver s) : IBatchWork
     {
+        // Candidates a scan gathers before testing them.
+        private const int GatherChunk = 256;
+
         public void Run(int start, int end)
         {
             var h = s.subDt;
             var limit = s.neighbourLimit;
             Span<int> found = stackalloc int[limit];
+            Span<int> gathered = stackalloc int[GatherChunk + 8];
 
             // This batch owns slots [start, end) × the list limit; lists are packed from its beginning.
             var cursor = start * limit;
@@ -372,13 +376,13 @@ public sealed partial class CrowdSolver
                     continue;
                 }
 
-                cursor += FindSpheres(i, cursor, found);
+                cursor += FindSpheres(i, cursor, found, gathered);
                 FindBoxes(i);
                 Prepare(i, found);
             }
         }
 
-        private int FindSpheres(int i, int baseIndex, Span<int> found)
+        private int FindSpheres(int i, int baseIndex, Span<int> found, Span<int> gathered)
         {
             var p = s.spPos[i];
             var reach = s.spRadius[i] + s.spMargin[i];
@@ -388,21 +392,20 @@ public sealed partial class CrowdSolver
             {
                 var small = s.smallPart;
                 var large = s.largePart;
-                count = Scan(i, p, reach, mask, baseIndex, count, found, small.Start, small.X, small.Y, small.Z, small.Min, small.Inverse, small.Reach, s.splitPacked, s.splitItems, s.splitLayer);
-                count = Scan(i, p, reach, mask, baseIndex, count, found, large.Start, large.X, large.Y, large.Z, large.Min, large.Inverse, large.Reach, s.splitPacked, s.splitItems, s.splitLayer);
+                count = Scan(i, p, reach, mask, baseIndex, count, found, gathered, small.Start, small.X, small.Y, small.Z, small.Min, small.Inverse, small.Reach, s.splitPacked, s.splitItems, s.splitLayer);
+                count = Scan(i, p, reach, mask, baseIndex, count, found, gathered, large.Start, large.X, large.Y, large.Z, large.Min, large.Inverse, large.Reach, s.splitPacked, s.splitItems, s.splitLayer);
             }
             else
             {
-                count = Scan(i, p, reach, mask, baseIndex, count, found, s.cellStart, s.gridX, s.gridY, s.gridZ, s.gridMin, s.inverseCell, s.gridReach, s.cellPacked, s.cellItems, s.cellLayer);
+                count = Scan(i, p, reach, mask, baseIndex, count, found, gathered, s.cellStart, s.gridX, s.gridY, s.gridZ, s.gridMin, s.inverseCell, s.gridReach, s.cellPacked, s.cellItems, s.cellLayer);
             }
 
             s.spNeighbourCount[i] = (byte)count;
             return count;
         }
 
-        private int Scan(int i, Vector3 p, float reach, uint mask, int baseIndex, int count, Span<int> found, int[] starts, int gx, int gy, int gz, Vector3 gridMin, float inv, float gridReach, Vector4[] packed, int[] items, int[] layers)
+        private int Scan(int i, Vector3 p, float reach, uint mask, int baseIndex, int count, Span<int> found, Span<int> gathered, int[] starts, int gx, int gy, int gz, Vector3 gridMin, float inv, float gridReach, Vector4[] packed, int[] items, int[] layers)
         {
-            var contacts = s.contactSlots;
             var lo = (p - gridMin - new Vector3(reach + gridReach)) * inv;
             var hi = (p - gridMin + new Vector3(reach + gridReach)) * inv;
             var x0 = CellIndex(lo.X, gx - 1);
@@ -412,45 +415,86 @@ public sealed partial class CrowdSolver
             var z0 = CellIndex(lo.Z, gz - 1);
             var z1 = CellIndex(hi.Z, gz - 1);
 
-            // Cell starts and items come from the grid built this step, so every index below is in range.
-            ref var packed0 = ref MemoryMarshal.GetArrayDataReference(packed);
-            ref var items0 = ref MemoryMarshal.GetArrayDataReference(items);
+            // The rows' items are gathered first and tested in one loop: a loop per row ended in a mispredicted branch
+            // per row, and a window has many short or empty rows. Same items in the same order.
             ref var starts0 = ref MemoryMarshal.GetArrayDataReference(starts);
-            ref var layers0 = ref MemoryMarshal.GetArrayDataReference(layers);
-            ref var slot0 = ref contacts[baseIndex];
-            var probe = new Vector4(p, 0f);
+            ref var gathered0 = ref MemoryMarshal.GetReference(gathered);
+            var n = 0;
             for (var z = z0; z <= z1; z++)
             {
                 for (var y = y0; y <= y1; y++)
                 {
-                    // Cells of one row are contiguous in the sorted items: scan them as one range.
+                    // Cells of one row are contiguous in the sorted items: one range.
                     var row = ((z * gy) + y) * gx;
-                    var end = Unsafe.Add(ref starts0, row + x1 + 1);
-                    for (var k = Unsafe.Add(ref starts0, row + x0); k < end; k++)
+                    var k0 = Unsafe.Add(ref starts0, row + x0);
+                    var k1 = Unsafe.Add(ref starts0, row + x1 + 1);
+                    if (n + (k1 - k0) > GatherChunk)
                     {
-                        var e = Unsafe.Add(ref packed0, k);
-                        var d = probe - e;
-                        var d2 = (d.X * d.X) + (d.Y * d.Y) + (d.Z * d.Z);
-                        var range = reach + e.W;
-                        var j = Unsafe.Add(ref items0, k);
-
-                        // About a third of the candidates miss, at random: write each one and count only the hits,
-                        // rather than branch on it (a full list keeps its first entries).
-                        var hit = (d2 < range * range) & (j != i) & (((mask >> Unsafe.Add(ref layers0, k)) & 1u) != 0);
-                        if (count < found.Length)
+                        count = Test(i, p, reach, mask, baseIndex, count, found, gathered[..n], packed, items, layers);
+                        n = 0;
+                        while (k1 - k0 > GatherChunk)
                         {
-                            found[count] = k;
-                            ref var c = ref Unsafe.Add(ref slot0, count);
-                            c.Other = j;
-                            c.Share = d2;
-                            count += hit ? 1 : 0;
-                        }
-                        else if (hit)
-                        {
-                            // Only ever set, so the threads that find a full list agree.
-                            s.listFilled = true;
+                            Gather(ref gathered0, k0, GatherChunk);
+                            count = Test(i, p, reach, mask, baseIndex, count, found, gathered[..GatherChunk], packed, items, layers);
+                            k0 += GatherChunk;
                         }
                     }
+
+                    Gather(ref Unsafe.Add(ref gathered0, n), k0, k1 - k0);
+                    n += k1 - k0;
+                }
+            }
+
+            return Test(i, p, reach, mask, baseIndex, count, found, gathered[..n], packed, items, layers);
+        }
+
+        // Indices from..from + length, eight at a time: up to seven written past the end (the buffer has room for them).
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static void Gather(ref int to, int from, int length)
+        {
+            var v = Vector256.Create(from) + Vector256<int>.Indices;
+            var o = 0;
+            do
+            {
+                v.StoreUnsafe(ref Unsafe.Add(ref to, o));
+                v += Vector256.Create(8);
+                o += 8;
+            }
+            while (o < length);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private int Test(int i, Vector3 p, float reach, uint mask, int baseIndex, int count, Span<int> found, Span<int> gathered, Vector4[] packed, int[] items, int[] layers)
+        {
+            // Cell starts and items come from the grid built this step, so every index gathered is in range.
+            ref var packed0 = ref MemoryMarshal.GetArrayDataReference(packed);
+            ref var items0 = ref MemoryMarshal.GetArrayDataReference(items);
+            ref var layers0 = ref MemoryMarshal.GetArrayDataReference(layers);
+            ref var slot0 = ref s.contactSlots[baseIndex];
+            var probe = new Vector4(p, 0f);
+            foreach (var k in gathered)
+            {
+                var e = Unsafe.Add(ref packed0, k);
+                var d = probe - e;
+                var d2 = (d.X * d.X) + (d.Y * d.Y) + (d.Z * d.Z);
+                var range = reach + e.W;
+                var j = Unsafe.Add(ref items0, k);
+
+                // About a third of the candidates miss, at random: write each one and count only the hits,
+                // rather than branch on it (a full list keeps its first entries).
+                var hit = (d2 < range * range) & (j != i) & (((mask >> Unsafe.Add(ref layers0, k)) & 1u) != 0);
+                if (count < found.Length)
+                {
+                    found[count] = k;
+                    ref var c = ref Unsafe.Add(ref slot0, count);
+                    c.Other = j;
+                    c.Share = d2;
+                    count += hit ? 1 : 0;
+                }
+                else if (hit)
+                {
+                    // Only ever set, so the threads that find a full list agree.
+                    s.listFilled = true;
                 }
             }
 

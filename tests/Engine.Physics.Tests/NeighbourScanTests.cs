@@ -1,0 +1,43 @@
+using System.Numerics;
+using Engine.Physics;
+
+namespace Engine.Physics.Tests;
+
+public sealed class NeighbourScanTests
+{
+    private const ShapeFlags Unit = ShapeFlags.Enabled | ShapeFlags.Dynamic | ShapeFlags.Body | ShapeFlags.FreezeRotation;
+    private const ShapeFlags Post = ShapeFlags.Enabled;
+
+    // A unit's search passes far more spheres than it lists: here posts in reach on a layer it does not meet, in the
+    // same spots as the ones it does meet and before them, one spot crowded with hundreds. It must list each sphere
+    // it meets once, however many it passes. Equal sizes share one grid; a big unit among small posts searches the
+    // small ones' own grid.
+    [Theory]
+    [InlineData(0.5f, 0.8f)]
+    [InlineData(1.5f, 1.6f)]
+    public void A_unit_lists_exactly_the_spheres_it_meets_however_many_its_search_passes(float radius, float near)
+    {
+        var solver = new CrowdSolver();
+        var masks = (uint[])solver.LayerMasks.Clone();
+        masks[0] &= ~2u;
+        masks[1] = 0u;
+        solver.LayerMasks = masks;
+        solver.AddSphere(Vector3.Zero, radius, 1f, Unit);
+        const int Met = 12;
+        for (var k = 0; k < Met; k++)
+        {
+            var a = k * MathF.Tau / Met;
+            var at = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * near;
+            for (var g = 0; g < (k == 5 ? 300 : 40); g++)
+            {
+                solver.AddSphere(at, 0.5f, 1f, Post, layer: 1);
+            }
+
+            solver.AddSphere(at, 0.5f, 1f, Post);
+        }
+
+        solver.Step(0.02f);
+
+        Assert.Equal(Met, solver.MostNeighbours);
+    }
+}
