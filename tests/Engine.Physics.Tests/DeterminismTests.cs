@@ -30,16 +30,17 @@ public sealed class DeterminismTests
         }
     }
 
-    // Contacts (pairs, and spheres on the floor) solved several at a time must come out as the one-at-a-time loops have
-    // them, to the last bit: the copies of the contact arithmetic must not drift apart. A few pairs start on the same
-    // spot (they part along ±x).
+    // Contacts (pairs, and spheres on the floor) prepared and solved several at a time must come out as the
+    // one-at-a-time loops have them, to the last bit: the copies of the contact arithmetic must not drift apart. A few
+    // pairs start on the same spot (they part along ±x), a few units are heavier (unequal shares), and a few are driven
+    // hard through the packed crowd (deep pairs faster than the depenetration speed, some passing through each other).
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void Contacts_solved_four_at_a_time_give_the_crowd_of_one_at_a_time_bit_for_bit(bool mixed)
     {
-        var grouped = Run(parallel: false, mixed, out _, coincident: true);
-        var single = Run(parallel: false, mixed, out _, coincident: true, grouped: false);
+        var grouped = Run(parallel: false, mixed, out _, awkward: true);
+        var single = Run(parallel: false, mixed, out _, awkward: true, grouped: false);
         for (var i = 0; i < single.Length; i++)
         {
             Assert.True(Bits(single[i]) == Bits(grouped[i]), $"unit {i}: {single[i]} one at a time, {grouped[i]} four at a time");
@@ -92,7 +93,7 @@ public sealed class DeterminismTests
         }
     }
 
-    private static Vector3[] Run(bool parallel, bool mixed, out int most, bool reserve = false, bool coincident = false, bool grouped = true)
+    private static Vector3[] Run(bool parallel, bool mixed, out int most, bool reserve = false, bool awkward = false, bool grouped = true)
     {
         using var runner = new BatchRunner(4);
         // Every pass through the runner, the grid's and the reordering's too.
@@ -110,18 +111,19 @@ public sealed class DeterminismTests
         {
             var r = mixed && i % 4 != 0 ? 0.1f : 0.5f;
             var p = new Vector3((float)random.NextDouble() * spread - (spread / 2), r + (float)random.NextDouble(), (float)random.NextDouble() * spread - (spread / 2));
-            if (coincident && i % 50 == 1)
+            if (awkward && i % 50 == 1)
             {
                 p = solver.SpherePosition(handles[i - 1]);
             }
 
             // A few start with their centre inside the floor: they leave it the long way, one at a time.
-            if (coincident && i % 50 == 3)
+            if (awkward && i % 50 == 3)
             {
                 p.Y = -0.2f;
             }
 
-            handles[i] = solver.AddSphere(p, r, 1f, ShapeFlags.Enabled | ShapeFlags.Dynamic | ShapeFlags.Gravity | ShapeFlags.Body | ShapeFlags.FreezeRotation);
+            var inverseMass = awkward && i % 50 == 5 ? 0.25f : 1f;
+            handles[i] = solver.AddSphere(p, r, inverseMass, ShapeFlags.Enabled | ShapeFlags.Dynamic | ShapeFlags.Gravity | ShapeFlags.Body | ShapeFlags.FreezeRotation);
         }
 
         var radius = MathF.Sqrt(2f * handles.Length / MathF.PI);
@@ -131,6 +133,13 @@ public sealed class DeterminismTests
             {
                 var p = solver.SpherePosition(h);
                 solver.AddSphereForce(h, new Vector3(-p.X, 0, -p.Z) * (100f / radius));
+            }
+
+            // A few units driven hard through the packed crowd.
+            for (var i = 7; awkward && i < handles.Length; i += 20)
+            {
+                var p = solver.SpherePosition(handles[i]);
+                solver.AddSphereForce(handles[i], Vector3.Normalize(new Vector3(-p.X, 0, -p.Z)) * 3000f);
             }
 
             solver.Step(0.02f);
