@@ -9,10 +9,28 @@ namespace Engine.Physics;
 // The neighbour part of a Jacobi pass eight spheres at a time, one sphere per lane.
 public sealed partial class CrowdSolver
 {
+    // Per block of SolveWork.LaneChunk spheres, this step's order of its spheres for the passes (in the block's own
+    // range of laneOrder), how many of them have lists and how many not, and the step it was sorted in.
+    private int[] laneOrder = new int[16];
+    private int[] laneRun = new int[1];
+    private long[] laneStamp = new long[1];
+    private long laneSteps;
+
+    private void ResizeLanes(int spheres)
+    {
+        Array.Resize(ref laneOrder, spheres);
+        var blocks = (spheres / SolveWork.LaneChunk) + 1;
+        Array.Resize(ref laneRun, blocks);
+        Array.Resize(ref laneStamp, blocks);
+    }
+
     private sealed partial class SolveWork
     {
         // Spheres sorted per chunk, so each group of eight has lists of about one length.
-        private const int LaneChunk = 256;
+        public const int LaneChunk = 256;
+
+        /// <summary>Changes every step: blocks sorted under another stamp are sorted again.</summary>
+        public long Stamp { get; set; }
 
         /// <summary>
         /// <see cref="SolveContacts"/> for eight spheres at once, each lane walking its own list in list order: every
@@ -26,11 +44,9 @@ public sealed partial class CrowdSolver
         {
             var src = s.spPos;
             var startPos = s.spStart;
-            var flags = s.spFlags;
             var listedCounts = s.spNeighbourCount;
             var slotStarts = s.spSlotStart;
             var active = s.spActive;
-            var asleep = s.spAsleep;
             var sums = s.spAcc;
             var vmu = Vector256.Create(s.Friction);
             var omega = Vector256.Create(s.Relaxation);
@@ -42,10 +58,9 @@ public sealed partial class CrowdSolver
             var negativeZero = Vector256.Create(-0f);
             var oneInt = Vector256.Create(1);
 
-            Span<int> order = stackalloc int[LaneChunk + 8];
-            Span<int> firstOf = stackalloc int[MaxSphereNeighbours + 2];
+            Span<int> chunkOrder = stackalloc int[LaneChunk];
             Span<int> laneSphere = stackalloc int[8];
-            Span<int> laneSlot = stackalloc int[8];
+            Span<nint> laneSlot = stackalloc nint[8];
             Span<int> laneListed = stackalloc int[8];
             Span<int> others = stackalloc int[8];
             Span<float> totals = stackalloc float[8];
@@ -64,49 +79,37 @@ public sealed partial class CrowdSolver
             ref var listed0 = ref MemoryMarshal.GetReference(laneListed);
             ref var other0 = ref MemoryMarshal.GetReference(others);
             ref var total0 = ref MemoryMarshal.GetReference(totals);
-            for (var c0 = start; c0 < end; c0 += LaneChunk)
+            for (var c0 = start; c0 < end;)
             {
-                var c1 = Math.Min(end, c0 + LaneChunk);
-
-                // Counting sort by list length, longest first; spheres with no list are done here.
-                firstOf.Clear();
-                for (var i = c0; i < c1; i++)
+                // Chunks end on the solver's blocks of LaneChunk spheres; a whole block is sorted once a step.
+                var c1 = Math.Min(end, ((c0 / LaneChunk) + 1) * LaneChunk);
+                scoped Span<int> order;
+                int run;
+                if (c0 % LaneChunk == 0 && c1 == Math.Min(c0 + LaneChunk, s.sphereCount))
                 {
-                    var fi = flags[i];
-                    if ((fi & ShapeFlags.Dynamic) == 0 || !Solid(fi) || asleep[i] != 0)
+                    var block = c0 / LaneChunk;
+                    order = s.laneOrder.AsSpan(c0, c1 - c0);
+                    if (s.laneStamp[block] != Stamp)
                     {
-                        continue;
+                        s.laneRun[block] = SortLanes(c0, c1, order);
+                        s.laneStamp[block] = Stamp;
                     }
 
-                    var listed = listedCounts[i];
-                    if (listed == 0)
-                    {
-                        active[i] = 0;
-                        sums[i] = Vector3.Zero;
-                        continue;
-                    }
-
-                    firstOf[listed]++;
+                    run = s.laneRun[block];
+                }
+                else
+                {
+                    order = chunkOrder[..(c1 - c0)];
+                    run = SortLanes(c0, c1, order);
                 }
 
-                var placed = 0;
-                for (var n = MaxSphereNeighbours; n > 0; n--)
+                c0 = c1;
+                var placed = run & 0xFFFF;
+                for (var z = placed; z < placed + (run >> 16); z++)
                 {
-                    var here = firstOf[n];
-                    firstOf[n] = placed;
-                    placed += here;
-                }
-
-                for (var i = c0; i < c1; i++)
-                {
-                    var fi = flags[i];
-                    var listed = listedCounts[i];
-                    if ((fi & ShapeFlags.Dynamic) == 0 || !Solid(fi) || asleep[i] != 0 || listed == 0)
-                    {
-                        continue;
-                    }
-
-                    order[firstOf[listed]++] = i;
+                    var i = order[z];
+                    active[i] = 0;
+                    sums[i] = Vector3.Zero;
                 }
 
                 for (var g = 0; g < placed; g += 8)
@@ -117,7 +120,7 @@ public sealed partial class CrowdSolver
                         // Lanes past the last sphere repeat the first with an empty list.
                         var i = order[g + (l < lanes ? l : 0)];
                         laneSphere[l] = i;
-                        laneSlot[l] = slotStarts[i];
+                        laneSlot[l] = (nint)slotStarts[i] * Unsafe.SizeOf<ContactSlot>();
                         laneListed[l] = l < lanes ? listedCounts[i] : 0;
                     }
 
@@ -144,10 +147,11 @@ public sealed partial class CrowdSolver
                         var inList = Vector256.GreaterThan(listedV, kv);
 
                         // Eight slots turned into other, allow, share, push.
-                        var r0 = Vector256.Create(SlotBits(ref slots0, slot0 + k), SlotBits(ref slots0, Unsafe.Add(ref slot0, 4) + k));
-                        var r1 = Vector256.Create(SlotBits(ref slots0, Unsafe.Add(ref slot0, 1) + k), SlotBits(ref slots0, Unsafe.Add(ref slot0, 5) + k));
-                        var r2 = Vector256.Create(SlotBits(ref slots0, Unsafe.Add(ref slot0, 2) + k), SlotBits(ref slots0, Unsafe.Add(ref slot0, 6) + k));
-                        var r3 = Vector256.Create(SlotBits(ref slots0, Unsafe.Add(ref slot0, 3) + k), SlotBits(ref slots0, Unsafe.Add(ref slot0, 7) + k));
+                        ref var slotsK = ref Unsafe.Add(ref slots0, k);
+                        var r0 = Vector256.Create(SlotBits(ref slotsK, slot0), SlotBits(ref slotsK, Unsafe.Add(ref slot0, 4)));
+                        var r1 = Vector256.Create(SlotBits(ref slotsK, Unsafe.Add(ref slot0, 1)), SlotBits(ref slotsK, Unsafe.Add(ref slot0, 5)));
+                        var r2 = Vector256.Create(SlotBits(ref slotsK, Unsafe.Add(ref slot0, 2)), SlotBits(ref slotsK, Unsafe.Add(ref slot0, 6)));
+                        var r3 = Vector256.Create(SlotBits(ref slotsK, Unsafe.Add(ref slot0, 3)), SlotBits(ref slotsK, Unsafe.Add(ref slot0, 7)));
                         Transpose4(r0, r1, r2, r3, out var otherBits, out var allow, out var shares, out var pushed);
 
                         // A masked lane looks at its own sphere, which is in range.
@@ -206,10 +210,14 @@ public sealed partial class CrowdSolver
                         total.StoreUnsafe(ref total0);
                         if (k < shortest)
                         {
-                            for (var l = 0; l < 8; l++)
-                            {
-                                Unsafe.Add(ref slots0, Unsafe.Add(ref slot0, l) + k).Push = Unsafe.Add(ref total0, l);
-                            }
+                            SlotAt(ref slotsK, slot0).Push = total0;
+                            SlotAt(ref slotsK, Unsafe.Add(ref slot0, 1)).Push = Unsafe.Add(ref total0, 1);
+                            SlotAt(ref slotsK, Unsafe.Add(ref slot0, 2)).Push = Unsafe.Add(ref total0, 2);
+                            SlotAt(ref slotsK, Unsafe.Add(ref slot0, 3)).Push = Unsafe.Add(ref total0, 3);
+                            SlotAt(ref slotsK, Unsafe.Add(ref slot0, 4)).Push = Unsafe.Add(ref total0, 4);
+                            SlotAt(ref slotsK, Unsafe.Add(ref slot0, 5)).Push = Unsafe.Add(ref total0, 5);
+                            SlotAt(ref slotsK, Unsafe.Add(ref slot0, 6)).Push = Unsafe.Add(ref total0, 6);
+                            SlotAt(ref slotsK, Unsafe.Add(ref slot0, 7)).Push = Unsafe.Add(ref total0, 7);
                         }
                         else
                         {
@@ -217,7 +225,7 @@ public sealed partial class CrowdSolver
                             {
                                 if (k < Unsafe.Add(ref listed0, l))
                                 {
-                                    Unsafe.Add(ref slots0, Unsafe.Add(ref slot0, l) + k).Push = Unsafe.Add(ref total0, l);
+                                    SlotAt(ref slotsK, Unsafe.Add(ref slot0, l)).Push = Unsafe.Add(ref total0, l);
                                 }
                             }
                         }
@@ -237,9 +245,58 @@ public sealed partial class CrowdSolver
             }
         }
 
+        /// <summary>
+        /// The solid, dynamic, awake spheres of [c0, c1) into <paramref name="order"/>: those with a list by its length,
+        /// longest first, then those without one. Returns how many of each (the second times 65,536).
+        /// </summary>
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private int SortLanes(int c0, int c1, Span<int> order)
+        {
+            var flags = s.spFlags;
+            var asleep = s.spAsleep;
+            var listedCounts = s.spNeighbourCount;
+            Span<int> firstOf = stackalloc int[MaxSphereNeighbours + 2];
+            firstOf.Clear();
+            var zeros = 0;
+            for (var i = c0; i < c1; i++)
+            {
+                var fi = flags[i];
+                if ((fi & ShapeFlags.Dynamic) != 0 && Solid(fi) && asleep[i] == 0)
+                {
+                    firstOf[listedCounts[i]]++;
+                }
+            }
+
+            // Lengths from the longest down; no list at the end.
+            var placed = 0;
+            for (var n = MaxSphereNeighbours; n >= 0; n--)
+            {
+                var here = firstOf[n];
+                firstOf[n] = placed;
+                placed += here;
+            }
+
+            zeros = placed - firstOf[0];
+            for (var i = c0; i < c1; i++)
+            {
+                var fi = flags[i];
+                if ((fi & ShapeFlags.Dynamic) != 0 && Solid(fi) && asleep[i] == 0)
+                {
+                    order[firstOf[listedCounts[i]]++] = i;
+                }
+            }
+
+            return (placed - zeros) | (zeros << 16);
+        }
+
+
+        // A lane's slot, its list's start given in bytes.
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private static Vector128<float> SlotBits(ref ContactSlot slots0, int slot) =>
-            Unsafe.As<ContactSlot, Vector128<float>>(ref Unsafe.Add(ref slots0, slot));
+        private static ref ContactSlot SlotAt(ref ContactSlot slotsK, nint offset) => ref Unsafe.AddByteOffset(ref slotsK, offset);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static Vector128<float> SlotBits(ref ContactSlot slotsK, nint offset) =>
+            Unsafe.As<ContactSlot, Vector128<float>>(ref SlotAt(ref slotsK, offset));
 
         // Rows of x, y, z of the eight points the indices name.
         [MethodImpl(MethodImplOptions.AggressiveInlining)]

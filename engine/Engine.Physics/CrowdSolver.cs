@@ -707,6 +707,7 @@ public sealed partial class CrowdSolver
         Dispatch(sphereCount, neighbourWork);
         Lap(timed, ref mark, ref timings.NeighbourTicks);
         var iterations = Math.Max(1, Iterations);
+        solveWork.Stamp = ++laneSteps;
         for (var sub = 0; sub < substeps; sub++)
         {
             if (sub > 0)
@@ -877,6 +878,7 @@ public sealed partial class CrowdSolver
         Array.Resize(ref spAsleep, size);
         Array.Resize(ref spWake, size);
         Array.Resize(ref bAllow, size * MaxBoxNeighbours);
+        ResizeLanes(size);
     }
 
     private void EnsureBoxCapacity(int needed)
