@@ -15,7 +15,8 @@ public interface IBatchWork
 /// whatever the thread count. The batches are split into one run per taking thread, which that thread takes first,
 /// so each thread works on the same indices dispatch after dispatch; the others' are taken once a thread's own are
 /// done. Workers spin briefly between dispatches (a physics step issues several in a row) and sleep otherwise
-/// (<see cref="Wake"/> wakes them ahead of a run of dispatches). The calling thread takes batches too, so a worker that is not scheduled takes none and
+/// (<see cref="Wake"/> wakes them ahead of a run of dispatches), each where it wakes on a core of its own
+/// (<see cref="WorkerPlacement"/>). The calling thread takes batches too, so a worker that is not scheduled takes none and
 /// is never waited for. What can stall a dispatch is a worker descheduled in the middle of a batch, which happens
 /// on a machine busy with other work: when the calling thread keeps waiting for such batches, fewer workers take
 /// part, and more again once dispatches run clean.
@@ -60,12 +61,14 @@ public sealed class BatchRunner : IDisposable
     private volatile bool disposed;
     private volatile int activeWorkers;
     private readonly WorkerBudget budget;
+    private readonly WorkerPlacement placement;
 
     public BatchRunner(int workerCount)
     {
         threads = new Thread[Math.Max(0, workerCount)];
         chunks = new Chunk[threads.Length + 1];
         budget = new WorkerBudget(threads.Length);
+        placement = new WorkerPlacement(threads.Length);
         activeWorkers = threads.Length;
         for (var i = 0; i < threads.Length; i++)
         {
@@ -170,7 +173,11 @@ public sealed class BatchRunner : IDisposable
     /// Workers that went to sleep start spinning again: called a little before a run of dispatches (a step), so the
     /// first one does not wait for threads still waking. Cheap when they are awake.
     /// </summary>
-    public void Wake() => Signal();
+    public void Wake()
+    {
+        placement.NoteCaller();
+        Signal();
+    }
 
     private void Signal()
     {
@@ -247,6 +254,7 @@ public sealed class BatchRunner : IDisposable
     private void WorkerLoop(int index)
     {
         long seen = 0;
+        Span<ulong> mask = stackalloc ulong[WorkerPlacement.MaskWords];
         while (!disposed)
         {
             if (index >= activeWorkers)
@@ -271,7 +279,14 @@ public sealed class BatchRunner : IDisposable
                 }
                 else
                 {
+                    // Wakes on a core of its own (see WorkerPlacement).
+                    var bound = placement.BindForSleep(index, mask);
                     Sleep(signalled);
+                    if (bound)
+                    {
+                        placement.Unbind();
+                    }
+
                     signalled = Volatile.Read(ref signal);
                     spinFrom = Stopwatch.GetTimestamp();
                 }

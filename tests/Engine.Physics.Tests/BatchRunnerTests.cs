@@ -2,7 +2,7 @@ using Engine.Physics;
 
 namespace Engine.Physics.Tests;
 
-public sealed class BatchRunnerTests
+public sealed partial class BatchRunnerTests
 {
     // Two games in one process share the runner; a batch may also dispatch work of its own.
     [Fact]
@@ -132,6 +132,47 @@ public sealed class BatchRunnerTests
         Assert.Equal(3, budget.Active);
     }
 
+    // Worker 0 about to sleep, on core `current`, of cores 0-7 unless the mask says otherwise.
+    [Theory]
+    [InlineData(3, -1, new[] { -1, -1, -1 }, 0xFFUL, 3)]
+    [InlineData(3, -1, new[] { 3, -1, -1 }, 0xFFUL, 3)]
+    [InlineData(3, -1, new[] { -1, 3, -1 }, 0xFFUL, 4)]
+    [InlineData(3, 3, new[] { -1, -1, -1 }, 0xFFUL, 4)]
+    [InlineData(3, 4, new[] { -1, 3, 5 }, 0xFFUL, 6)]
+    [InlineData(7, -1, new[] { -1, 7, -1 }, 0xFFUL, 0)]
+    [InlineData(3, -1, new[] { -1, 3, -1 }, 0b1110_1111UL, 5)]
+    [InlineData(2, -1, new[] { -1, -1, -1 }, 0b1111_1011UL, 3)]
+    [InlineData(1, 0, new[] { 5, 1, 2, 3 }, 0b1111UL, -1)]
+    [InlineData(-1, -1, new[] { -1, -1, -1 }, 0xFFUL, -1)]
+    public void A_sleeping_worker_picks_a_core_no_other_worker_and_not_the_caller_holds(int current, int caller, int[] homes, ulong allowed, int expected)
+    {
+        var mask = new ulong[WorkerPlacement.MaskWords];
+        mask[0] = allowed;
+        Assert.Equal(expected, WorkerPlacement.Choose(current, caller, homes, 0, mask));
+    }
+
+    // A worker bound to one core while it slept must be free again once it runs, or it could never leave a busy core.
+    [Fact]
+    public void Workers_woken_from_a_bound_sleep_run_free_to_use_every_core()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        using var runner = new BatchRunner(3);
+        var work = new RecordsAffinity();
+        var cores = RecordsAffinity.CoresAllowed();
+        for (var round = 0; round < 3; round++)
+        {
+            Thread.Sleep(30);
+            work.Reset(Environment.CurrentManagedThreadId);
+            runner.For(64, 1, work);
+            Assert.True(work.Helped, $"no worker took a batch in round {round}");
+            Assert.Equal(cores, work.WorkerCores);
+        }
+    }
+
     private static void Record(WorkerBudget budget, int times, long stall, long time)
     {
         for (var i = 0; i < times; i++)
@@ -164,6 +205,59 @@ public sealed class BatchRunnerTests
                 SpinWait.SpinUntil(() => helped, TimeSpan.FromSeconds(10));
             }
         }
+    }
+
+    private sealed partial class RecordsAffinity : IBatchWork
+    {
+        private int caller;
+        private volatile bool helped;
+        private int workerCores;
+
+        public bool Helped => helped;
+
+        // The fewest cores a worker that ran a batch may use.
+        public int WorkerCores => workerCores;
+
+        public static unsafe int CoresAllowed()
+        {
+            var mask = stackalloc ulong[WorkerPlacement.MaskWords];
+            Assert.Equal(0, SchedGetAffinity(0, WorkerPlacement.MaskWords * sizeof(ulong), mask));
+            var count = 0;
+            for (var i = 0; i < WorkerPlacement.MaskWords; i++)
+            {
+                count += System.Numerics.BitOperations.PopCount(mask[i]);
+            }
+
+            return count;
+        }
+
+        public void Reset(int callerThread)
+        {
+            caller = callerThread;
+            helped = false;
+            workerCores = int.MaxValue;
+        }
+
+        public void Run(int start, int end)
+        {
+            if (Environment.CurrentManagedThreadId != caller)
+            {
+                var cores = CoresAllowed();
+                int seen;
+                while ((seen = Volatile.Read(ref workerCores)) > cores && Interlocked.CompareExchange(ref workerCores, cores, seen) != seen)
+                {
+                }
+
+                helped = true;
+            }
+            else if (start == 0)
+            {
+                SpinWait.SpinUntil(() => helped, TimeSpan.FromSeconds(10));
+            }
+        }
+
+        [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "sched_getaffinity")]
+        private static unsafe partial int SchedGetAffinity(int pid, nuint size, ulong* mask);
     }
 
     private sealed class Counting(BatchRunner? runner, int size) : IBatchWork
