@@ -180,7 +180,7 @@ public sealed partial class CrowdSolver
 
         // Position and reach in cell order, so neighbour scans read memory in sequence.
         DispatchLight(solidCount, packWork);
-        BuildSplitGrid(min, max, minReach, maxReach, solidCount);
+        BuildSplitGrid(minReach, maxReach, solidCount);
     }
 
     /// <summary>

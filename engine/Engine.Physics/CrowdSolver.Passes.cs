@@ -392,8 +392,8 @@ public sealed partial class CrowdSolver
             {
                 var small = s.smallPart;
                 var large = s.largePart;
-                count = Scan(i, p, reach, mask, baseIndex, count, found, gathered, small.Start, small.X, small.Y, small.Z, small.Min, small.Inverse, small.Reach, s.splitPacked, s.splitItems, s.splitLayer);
-                count = Scan(i, p, reach, mask, baseIndex, count, found, gathered, large.Start, large.X, large.Y, large.Z, large.Min, large.Inverse, large.Reach, s.splitPacked, s.splitItems, s.splitLayer);
+                count = ScanPart(i, p, reach, mask, baseIndex, count, found, gathered, small);
+                count = ScanPart(i, p, reach, mask, baseIndex, count, found, gathered, large);
             }
             else
             {
@@ -402,6 +402,19 @@ public sealed partial class CrowdSolver
 
             s.spNeighbourCount[i] = (byte)count;
             return count;
+        }
+
+        private int ScanPart(int i, Vector3 p, float reach, uint mask, int baseIndex, int count, Span<int> found, Span<int> gathered, GridPart part)
+        {
+            // A window that misses the part's bounds holds none of its spheres (big units above a pile of small ones).
+            var lo = (p - part.Min - new Vector3(reach + part.Reach)) * part.Inverse;
+            var hi = (p - part.Min + new Vector3(reach + part.Reach)) * part.Inverse;
+            if (hi.X < 0f || hi.Y < 0f || hi.Z < 0f || lo.X > part.Top.X || lo.Y > part.Top.Y || lo.Z > part.Top.Z)
+            {
+                return count;
+            }
+
+            return Scan(i, p, reach, mask, baseIndex, count, found, gathered, part.Start, part.X, part.Y, part.Z, part.Min, part.Inverse, part.Reach, s.splitPacked, s.splitItems, s.splitLayer);
         }
 
         private int Scan(int i, Vector3 p, float reach, uint mask, int baseIndex, int count, Span<int> found, Span<int> gathered, int[] starts, int gx, int gy, int gz, Vector3 gridMin, float inv, float gridReach, Vector4[] packed, int[] items, int[] layers)

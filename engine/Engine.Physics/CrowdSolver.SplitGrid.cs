@@ -37,7 +37,7 @@ public sealed partial class CrowdSolver
     }
 
     /// <summary>After the main grid: splits the spheres it holds by reach when the biggest reach far more than the smallest.</summary>
-    private void BuildSplitGrid(Vector3 min, Vector3 max, float minReach, float maxReach, int solid)
+    private void BuildSplitGrid(float minReach, float maxReach, int solid)
     {
         gridSplit = false;
         if (solid == 0 || !(maxReach > SplitRatio * minReach))
@@ -47,16 +47,30 @@ public sealed partial class CrowdSolver
 
         // Split at the geometric mean: units of two sizes fall on either side, and a few growing from nothing
         // leave the full-size ones together in one part.
+        // Each part over its own spheres' bounds: in a pile the big ones end up on top, and cells over everyone's
+        // bounds would leave the small ones' part mostly empty rows.
         var at = MathF.Sqrt(minReach * maxReach);
         var smallReach = 0f;
         var smallCount = 0;
+        var smallMin = new Vector3(float.MaxValue);
+        var smallMax = new Vector3(float.MinValue);
+        var largeMin = smallMin;
+        var largeMax = smallMax;
         for (var k = 0; k < solid; k++)
         {
-            var w = cellPacked[k].W;
-            if (w <= at)
+            var e = cellPacked[k];
+            var p = new Vector3(e.X, e.Y, e.Z);
+            if (e.W <= at)
             {
-                smallReach = Math.Max(smallReach, w);
+                smallReach = Math.Max(smallReach, e.W);
                 smallCount++;
+                smallMin = Vector3.Min(smallMin, p);
+                smallMax = Vector3.Max(smallMax, p);
+            }
+            else
+            {
+                largeMin = Vector3.Min(largeMin, p);
+                largeMax = Vector3.Max(largeMax, p);
             }
         }
 
@@ -69,8 +83,8 @@ public sealed partial class CrowdSolver
         gridSplit = true;
         var small = smallPart;
         var large = largePart;
-        small.Shape(min, max, smallReach, solid, offset: 0);
-        large.Shape(min, max, maxReach, solid, offset: smallCount);
+        small.Shape(smallMin, smallMax, smallReach, solid, offset: 0);
+        large.Shape(largeMin, largeMax, maxReach, solid, offset: smallCount);
 
         // The main grid's items in its order: counted per cell of their part, then placed (stable, so the order
         // depends only on the state).
@@ -109,7 +123,7 @@ public sealed partial class CrowdSolver
         large.Finish();
     }
 
-    /// <summary>One part of a split grid: dense cells over the bounds of all solid spheres, holding the part's items.</summary>
+    /// <summary>One part of a split grid: dense cells over the bounds of the part's spheres.</summary>
     private sealed class GridPart
     {
         public int[] Start = new int[1];
@@ -119,6 +133,9 @@ public sealed partial class CrowdSolver
         public Vector3 Min;
         public float Inverse = 1f;
         public float Reach;
+
+        /// <summary>The part's bounds' far corner in cell units: a search window past it or below 0 holds none of its spheres.</summary>
+        public Vector3 Top;
 
         public void Reserve(int cells)
         {
@@ -140,6 +157,7 @@ public sealed partial class CrowdSolver
             size = FitCells(max - min, size, limit, out X, out Y, out Z, out var cells);
             Min = min;
             Inverse = 1f / size;
+            Top = (max - min) * Inverse;
             count = (int)cells;
             this.offset = offset;
             if (Start.Length < count + 1)

@@ -40,4 +40,38 @@ public sealed class NeighbourScanTests
 
         Assert.Equal(Met, solver.MostNeighbours);
     }
+
+    // Units of two sizes searched in two grids, each over its own spheres: a layer of small posts on the floor, big
+    // posts well above it. A unit at the edge of a grid, or outside it, still finds what it touches there: a big one
+    // resting on one small post, a small one under a big post (above every small post), a big one beside the small
+    // layer's edge.
+    [Theory]
+    [InlineData(1.5f, 0f, 2.2f, 0f)]
+    [InlineData(0.5f, 0f, 4.2f, 0f)]
+    [InlineData(1.5f, 6.3f, 0.5f, 0f)]
+    public void A_unit_at_the_edge_of_a_grid_of_other_sizes_finds_what_it_touches(float radius, float x, float y, float z)
+    {
+        var solver = new CrowdSolver();
+        for (var i = -3; i <= 3; i++)
+        {
+            for (var k = -3; k <= 3; k++)
+            {
+                solver.AddSphere(new Vector3(i * 1.5f, 0.5f, k * 1.5f), 0.5f, 1f, Post);
+            }
+        }
+
+        for (var i = -1; i <= 1; i++)
+        {
+            for (var k = -1; k <= 1; k++)
+            {
+                solver.AddSphere(new Vector3(i * 3.5f, 6f, k * 3.5f), 1.5f, 1f, Post);
+            }
+        }
+
+        solver.AddSphere(new Vector3(x, y, z), radius, 1f, Unit);
+
+        solver.Step(0.02f);
+
+        Assert.Equal(1, solver.MostNeighbours);
+    }
 }
