@@ -201,10 +201,16 @@ public sealed partial class CrowdSolver
         return Solid(f);
     }
 
-    private sealed class SubstepWork(CrowdSolver s) : IBatchWork
+    private sealed partial class SubstepWork(CrowdSolver s) : IBatchWork
     {
         public void Run(int start, int end)
         {
+            if (s.GroupContacts && Avx2.IsSupported)
+            {
+                RunLanes(start, end);
+                return;
+            }
+
             var h = s.subDt;
             for (var i = start; i < end; i++)
             {
@@ -217,14 +223,9 @@ public sealed partial class CrowdSolver
 
         private void Prepare(int i)
         {
-            var h = s.subDt;
-            var cap = s.MaxSeparationSpeed * h;
-            var boxCap = s.MaxBoxPushSpeed * h;
             var pos = s.spPos;
-            var vel = s.spVel;
             var p = pos[i];
-            var ri = s.spRadius[i];
-            var vi = vel[i];
+            var vi = s.spVel[i];
             var speed = MathF.Sqrt(Dot3(vi, vi));
             var warmFactor = Math.Clamp(s.SubstepWarmStart, 0f, 1f);
             var unpushed = Vector3.Zero;
@@ -310,6 +311,19 @@ public sealed partial class CrowdSolver
                 }
             }
 
+            End(i, unpushed, warm, touching);
+        }
+
+        // The rest of a sphere's prepare once its pairs are done: the push out of old overlap capped, then its boxes.
+        private void End(int i, Vector3 unpushed, Vector3 warm, int touching)
+        {
+            var h = s.subDt;
+            var cap = s.MaxSeparationSpeed * h;
+            var boxCap = s.MaxBoxPushSpeed * h;
+            var p = s.spPos[i];
+            var ri = s.spRadius[i];
+            var vi = s.spVel[i];
+            var speed = MathF.Sqrt(Dot3(vi, vi));
             var len = MathF.Sqrt(Dot3(unpushed, unpushed));
             if (len > cap)
             {
