@@ -275,6 +275,9 @@ public sealed class BatchRunner : IDisposable
             {
                 if (Stopwatch.GetTimestamp() - spinFrom < SpinTicks)
                 {
+                    // Yields too: a spinning worker that shares its core with a thread holding a batch (another worker,
+                    // or the calling thread) would otherwise keep that thread off the core until the spin ends.
+                    Thread.Yield();
                     Thread.SpinWait(20);
                 }
                 else
