@@ -47,7 +47,8 @@ public sealed partial class CrowdSolver
             Span<Vector3> unpushedOf = stackalloc Vector3[LaneChunk];
             Span<int> touchingOf = stackalloc int[LaneChunk];
             Span<int> laneSphere = stackalloc int[8];
-            Span<int> laneSlot = stackalloc int[8];
+            Span<nint> laneSlot = stackalloc nint[8];
+            Span<nint> lanePair = stackalloc nint[8];
             Span<int> laneListed = stackalloc int[8];
             Span<int> others = stackalloc int[8];
             Span<float> allows = stackalloc float[8];
@@ -56,13 +57,14 @@ public sealed partial class CrowdSolver
             Span<int> counted = stackalloc int[8];
 
             // Neighbour indices come from this step's scan and are below the sphere count; slots past a list's end
-            // (masked lanes) still lie inside its batch's block.
+            // (masked lanes) still lie inside its batch's block. A lane's list start is kept in bytes.
             ref var pos0 = ref MemoryMarshal.GetArrayDataReference(s.spPos);
             ref var vel0 = ref MemoryMarshal.GetArrayDataReference(s.spVel);
             ref var slots0 = ref MemoryMarshal.GetArrayDataReference(s.contactSlots);
             ref var pairs0 = ref MemoryMarshal.GetArrayDataReference(s.slotPair);
             ref var sphere0 = ref MemoryMarshal.GetReference(laneSphere);
             ref var slot0 = ref MemoryMarshal.GetReference(laneSlot);
+            ref var pair0 = ref MemoryMarshal.GetReference(lanePair);
             ref var listed0 = ref MemoryMarshal.GetReference(laneListed);
             ref var other0 = ref MemoryMarshal.GetReference(others);
             ref var allow0 = ref MemoryMarshal.GetReference(allows);
@@ -112,7 +114,8 @@ public sealed partial class CrowdSolver
                         // Lanes past the last sphere repeat the first with an empty list.
                         var i = order[g + (l < lanes ? l : 0)];
                         laneSphere[l] = i;
-                        laneSlot[l] = slotStarts[i];
+                        laneSlot[l] = (nint)slotStarts[i] * Unsafe.SizeOf<ContactSlot>();
+                        lanePair[l] = (nint)slotStarts[i] * Unsafe.SizeOf<Vector2>();
                         laneListed[l] = l < lanes ? listedCounts[i] : 0;
                     }
 
@@ -137,13 +140,15 @@ public sealed partial class CrowdSolver
                         var live = inList.AsSingle();
 
                         // Eight slots turned into other, allow, share, push; eight pairs into touch and grown.
-                        var r0 = Vector256.Create(SlotBits(ref slots0, slot0 + k), SlotBits(ref slots0, Unsafe.Add(ref slot0, 4) + k));
-                        var r1 = Vector256.Create(SlotBits(ref slots0, Unsafe.Add(ref slot0, 1) + k), SlotBits(ref slots0, Unsafe.Add(ref slot0, 5) + k));
-                        var r2 = Vector256.Create(SlotBits(ref slots0, Unsafe.Add(ref slot0, 2) + k), SlotBits(ref slots0, Unsafe.Add(ref slot0, 6) + k));
-                        var r3 = Vector256.Create(SlotBits(ref slots0, Unsafe.Add(ref slot0, 3) + k), SlotBits(ref slots0, Unsafe.Add(ref slot0, 7) + k));
+                        ref var slotsK = ref Unsafe.Add(ref slots0, k);
+                        ref var pairsK = ref Unsafe.Add(ref pairs0, k);
+                        var r0 = Vector256.Create(SlotBits(ref slotsK, slot0), SlotBits(ref slotsK, Unsafe.Add(ref slot0, 4)));
+                        var r1 = Vector256.Create(SlotBits(ref slotsK, Unsafe.Add(ref slot0, 1)), SlotBits(ref slotsK, Unsafe.Add(ref slot0, 5)));
+                        var r2 = Vector256.Create(SlotBits(ref slotsK, Unsafe.Add(ref slot0, 2)), SlotBits(ref slotsK, Unsafe.Add(ref slot0, 6)));
+                        var r3 = Vector256.Create(SlotBits(ref slotsK, Unsafe.Add(ref slot0, 3)), SlotBits(ref slotsK, Unsafe.Add(ref slot0, 7)));
                         Transpose4(r0, r1, r2, r3, out var otherBits, out _, out var share, out var pushed);
-                        var pa = Vector256.Create(PairBits(ref pairs0, slot0 + k), PairBits(ref pairs0, Unsafe.Add(ref slot0, 1) + k), PairBits(ref pairs0, Unsafe.Add(ref slot0, 4) + k), PairBits(ref pairs0, Unsafe.Add(ref slot0, 5) + k)).AsSingle();
-                        var pb = Vector256.Create(PairBits(ref pairs0, Unsafe.Add(ref slot0, 2) + k), PairBits(ref pairs0, Unsafe.Add(ref slot0, 3) + k), PairBits(ref pairs0, Unsafe.Add(ref slot0, 6) + k), PairBits(ref pairs0, Unsafe.Add(ref slot0, 7) + k)).AsSingle();
+                        var pa = Vector256.Create(PairBits(ref pairsK, pair0), PairBits(ref pairsK, Unsafe.Add(ref pair0, 1)), PairBits(ref pairsK, Unsafe.Add(ref pair0, 4)), PairBits(ref pairsK, Unsafe.Add(ref pair0, 5))).AsSingle();
+                        var pb = Vector256.Create(PairBits(ref pairsK, Unsafe.Add(ref pair0, 2)), PairBits(ref pairsK, Unsafe.Add(ref pair0, 3)), PairBits(ref pairsK, Unsafe.Add(ref pair0, 6)), PairBits(ref pairsK, Unsafe.Add(ref pair0, 7))).AsSingle();
 
                         // A masked lane looks at its own sphere (in range) and stands for no pair.
                         var other = Vector256.ConditionalSelect(inList, otherBits.AsInt32(), iv);
@@ -215,7 +220,7 @@ public sealed partial class CrowdSolver
                         {
                             if (k < shortest || k < Unsafe.Add(ref listed0, l))
                             {
-                                ref var c = ref Unsafe.Add(ref slots0, Unsafe.Add(ref slot0, l) + k);
+                                ref var c = ref Unsafe.AddByteOffset(ref slotsK, Unsafe.Add(ref slot0, l));
                                 c.Allow = Unsafe.Add(ref allow0, l);
                                 c.Push = Unsafe.Add(ref push0, l);
                             }
@@ -249,11 +254,11 @@ public sealed partial class CrowdSolver
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private static Vector128<float> SlotBits(ref ContactSlot slots0, int slot) =>
-            Unsafe.As<ContactSlot, Vector128<float>>(ref Unsafe.Add(ref slots0, slot));
+        private static Vector128<float> SlotBits(ref ContactSlot slotsK, nint offset) =>
+            Unsafe.As<ContactSlot, Vector128<float>>(ref Unsafe.AddByteOffset(ref slotsK, offset));
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private static long PairBits(ref Vector2 pairs0, int slot) => Unsafe.As<Vector2, long>(ref Unsafe.Add(ref pairs0, slot));
+        private static long PairBits(ref Vector2 pairsK, nint offset) => Unsafe.As<Vector2, long>(ref Unsafe.AddByteOffset(ref pairsK, offset));
 
         // Rows of x, y, z of the eight points the indices name.
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
