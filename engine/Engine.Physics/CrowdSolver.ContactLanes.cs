@@ -246,6 +246,166 @@ public sealed partial class CrowdSolver
         }
 
         /// <summary>
+        /// <see cref="End"/> for the spheres of [start, end) eight at a time, where each of them is dynamic, solid and
+        /// awake, stayed within its box search, ended finite and does not spin: the same operations lane by lane as <see cref="Finish"/>, to the bit; the
+        /// others of the eight go the one-at-a-time way. Returns where the one-at-a-time rest begins.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private int EndLanes(int start, int end)
+        {
+            var flags = s.spFlags;
+            var asleep = s.spAsleep;
+            var angular = s.spAngVel;
+            var velocities = s.spVel;
+            var final = FinalSubstep;
+            var h = s.subDt;
+            var dt = Vector256.Create(h);
+            var one = Vector256.Create(1f);
+            var tiny = Vector256.Create(1e-12f);
+            var infinity = Vector256.Create(float.PositiveInfinity);
+            var gravity = s.Gravity * h;
+            var gx = Vector256.Create(gravity.X);
+            var gy = Vector256.Create(gravity.Y);
+            var gz = Vector256.Create(gravity.Z);
+            Span<int> lane = stackalloc int[8];
+            Span<float> outX = stackalloc float[8];
+            Span<float> outY = stackalloc float[8];
+            Span<float> outZ = stackalloc float[8];
+            ref var lane0 = ref MemoryMarshal.GetReference(lane);
+            ref var dst0 = ref MemoryMarshal.GetArrayDataReference(s.spPosB);
+            ref var stepStart0 = ref MemoryMarshal.GetArrayDataReference(s.spStepStart);
+            ref var start0 = ref MemoryMarshal.GetArrayDataReference(s.spStart);
+            ref var unpushed0 = ref MemoryMarshal.GetArrayDataReference(s.spUnpushed);
+            ref var force0 = ref MemoryMarshal.GetArrayDataReference(s.spStepForce);
+            ref var reach0 = ref MemoryMarshal.GetArrayDataReference(s.spBoxReach);
+            ref var limit0 = ref MemoryMarshal.GetArrayDataReference(s.spSpeedLimit);
+            ref var inverseMass0 = ref MemoryMarshal.GetArrayDataReference(s.spInvMass);
+            ref var drag0 = ref MemoryMarshal.GetArrayDataReference(s.spDrag);
+            var i = start;
+            for (; i + 8 <= end; i += 8)
+            {
+                var plain = 0;
+                var gravityLanes = 0;
+                var frozen = 0;
+                for (var l = 0; l < 8; l++)
+                {
+                    var k = i + l;
+                    lane[l] = k;
+                    var fk = flags[k];
+                    var still = (fk & ShapeFlags.FreezeRotation) != 0;
+                    var candidate = (fk & ShapeFlags.Dynamic) != 0 && Solid(fk) && asleep[k] == 0 && (still || angular[k] == Vector3.Zero);
+                    plain |= candidate ? 1 << l : 0;
+                    gravityLanes |= (fk & ShapeFlags.Gravity) != 0 ? 1 << l : 0;
+                    frozen |= still ? 1 << l : 0;
+                }
+
+                if (plain == 0)
+                {
+                    EndOne(i, i + 8);
+                    continue;
+                }
+
+                Load8(ref dst0, ref lane0, out var qx, out var qy, out var qz);
+                Load8(ref stepStart0, ref lane0, out var ax, out var ay, out var az);
+                Load8(ref start0, ref lane0, out var sx, out var sy, out var sz);
+                Load8(ref unpushed0, ref lane0, out var ux, out var uy, out var uz);
+                var reach = Vector256.LoadUnsafe(ref Unsafe.Add(ref reach0, i));
+                var limit = Vector256.LoadUnsafe(ref Unsafe.Add(ref limit0, i));
+
+                var dx = qx - ax;
+                var dy = qy - ay;
+                var dz = qz - az;
+                var pressedFar = Vector256.GreaterThan((dx * dx) + (dy * dy) + (dz * dz), reach * reach);
+                var finite = Vector256.LessThan(Vector256.Abs(qx), infinity) & Vector256.LessThan(Vector256.Abs(qy), infinity) & Vector256.LessThan(Vector256.Abs(qz), infinity);
+                plain &= (int)(finite & ~pressedFar).ExtractMostSignificantBits();
+                var mx = qx - sx;
+                var my = qy - sy;
+                var mz = qz - sz;
+
+                // Only as much of the push out of old overlaps as the sphere really moved that way.
+                var u2 = (ux * ux) + (uy * uy) + (uz * uz);
+                var carriesOld = Vector256.GreaterThan(u2, tiny);
+                if (((int)carriesOld.ExtractMostSignificantBits() & plain) != 0)
+                {
+                    var length = Vector256.Sqrt(u2);
+                    var inverse = one / length;
+                    var alongX = ux * inverse;
+                    var alongY = uy * inverse;
+                    var alongZ = uz * inverse;
+                    var part = (mx * alongX) + (my * alongY) + (mz * alongZ);
+                    part = Vector256.ConditionalSelect(Vector256.LessThan(part, Vector256<float>.Zero), Vector256<float>.Zero, Vector256.ConditionalSelect(Vector256.GreaterThan(part, length), length, part));
+                    mx = Vector256.ConditionalSelect(carriesOld, mx - (alongX * part), mx);
+                    my = Vector256.ConditionalSelect(carriesOld, my - (alongY * part), my);
+                    mz = Vector256.ConditionalSelect(carriesOld, mz - (alongZ * part), mz);
+                }
+
+                var vx = mx / dt;
+                var vy = my / dt;
+                var vz = mz / dt;
+                var speed2 = (vx * vx) + (vy * vy) + (vz * vz);
+                var over = Vector256.GreaterThan(speed2, limit * limit);
+                if (((int)over.ExtractMostSignificantBits() & plain) != 0)
+                {
+                    var cut = limit / Vector256.Sqrt(speed2);
+                    vx = Vector256.ConditionalSelect(over, vx * cut, vx);
+                    vy = Vector256.ConditionalSelect(over, vy * cut, vy);
+                    vz = Vector256.ConditionalSelect(over, vz * cut, vz);
+                }
+
+                if (!final)
+                {
+                    // Kick: gravity, the step's force and drag for the next substep.
+                    var pulled = Lanes(gravityLanes);
+                    vx = Vector256.ConditionalSelect(pulled, vx + gx, vx);
+                    vy = Vector256.ConditionalSelect(pulled, vy + gy, vy);
+                    vz = Vector256.ConditionalSelect(pulled, vz + gz, vz);
+                    Load8(ref force0, ref lane0, out var fx, out var fy, out var fz);
+                    var byMass = Vector256.LoadUnsafe(ref Unsafe.Add(ref inverseMass0, i)) * dt;
+                    vx += fx * byMass;
+                    vy += fy * byMass;
+                    vz += fz * byMass;
+                    var slow = one / (one + (Vector256.LoadUnsafe(ref Unsafe.Add(ref drag0, i)) * dt));
+                    vx *= slow;
+                    vy *= slow;
+                    vz *= slow;
+                }
+
+                vx.StoreUnsafe(ref MemoryMarshal.GetReference(outX));
+                vy.StoreUnsafe(ref MemoryMarshal.GetReference(outY));
+                vz.StoreUnsafe(ref MemoryMarshal.GetReference(outZ));
+                for (var l = 0; l < 8; l++)
+                {
+                    var k = i + l;
+                    if ((plain & (1 << l)) == 0)
+                    {
+                        EndOne(k, k + 1);
+                        continue;
+                    }
+
+                    var v = new Vector3(outX[l], outY[l], outZ[l]);
+                    if (final)
+                    {
+                        s.Rest(k, ref v);
+                    }
+
+                    velocities[k] = v;
+                    if ((frozen & (1 << l)) != 0)
+                    {
+                        angular[k] = Vector3.Zero;
+                    }
+                }
+            }
+
+            return i;
+        }
+
+        // Lane l set where bit l is.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static Vector256<float> Lanes(int bits) =>
+            Vector256.Equals(Vector256.Create(bits) & Vector256.Create(1, 2, 4, 8, 16, 32, 64, 128), Vector256.Create(1, 2, 4, 8, 16, 32, 64, 128)).AsSingle();
+
+
+        /// <summary>
         /// The solid, dynamic, awake spheres of [c0, c1) into <paramref name="order"/>: those with a list by its length,
         /// longest first, then those without one. Returns how many of each (the second times 65,536).
         /// </summary>

@@ -981,6 +981,16 @@ public sealed partial class CrowdSolver
         // A substep's last pass: what a sphere pressed past its box search may have met, then its velocity.
         private void End(int start, int end)
         {
+            if (s.GroupContacts && Avx2.IsSupported)
+            {
+                start = EndLanes(start, end);
+            }
+
+            EndOne(start, end);
+        }
+
+        private void EndOne(int start, int end)
+        {
             var dst = s.spPosB;
             var flags = s.spFlags;
             var asleep = s.spAsleep;

@@ -30,10 +30,11 @@ public sealed class DeterminismTests
         }
     }
 
-    // Contacts (pairs, and spheres on the floor) prepared and solved several at a time must come out as the
-    // one-at-a-time loops have them, to the last bit: the copies of the contact arithmetic must not drift apart. A few
-    // pairs start on the same spot (they part along ±x), a few units are heavier (unequal shares), and a few are driven
-    // hard through the packed crowd (deep pairs faster than the depenetration speed, some passing through each other).
+    // Contacts (pairs, and spheres on the floor) prepared and solved several at a time, and the substeps' ends, must
+    // come out as the one-at-a-time loops have them, to the last bit: the copies of the arithmetic must not drift apart.
+    // A few pairs start on the same spot (they part along ±x), a few units are heavier (unequal shares) or have drag,
+    // and a few are driven hard through the packed crowd (deep pairs faster than the depenetration speed, some passing
+    // through each other).
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -124,6 +125,12 @@ public sealed class DeterminismTests
 
             var inverseMass = awkward && i % 50 == 5 ? 0.25f : 1f;
             handles[i] = solver.AddSphere(p, r, inverseMass, ShapeFlags.Enabled | ShapeFlags.Dynamic | ShapeFlags.Gravity | ShapeFlags.Body | ShapeFlags.FreezeRotation);
+
+            // Some with drag, which a substep's end applies too.
+            if (awkward && i % 7 == 2)
+            {
+                solver.SetSphereDrag(handles[i], 0.8f, 0f);
+            }
         }
 
         var radius = MathF.Sqrt(2f * handles.Length / MathF.PI);
