@@ -7,8 +7,11 @@ public struct PhysicsTimings
 {
     public int Steps;
 
-    /// <summary>The whole step: changes applied, transforms read and written, both backends, events paired.</summary>
+    /// <summary>The whole step: workers woken, changes applied, transforms read and written, both backends, events paired.</summary>
     public long StepTicks;
+
+    /// <summary>The crowd solver's workers woken for the step (parallel only): what that holds the stepping thread.</summary>
+    public long WakeTicks;
 
     /// <summary>Structural changes applied (colliders, bodies, joints added, removed, reshaped).</summary>
     public long ChangeTicks;
@@ -32,6 +35,8 @@ public struct PhysicsTimings
     public long DeliveryTicks;
 
     public readonly double StepMilliseconds => Milliseconds(StepTicks);
+
+    public readonly double WakeMilliseconds => Milliseconds(WakeTicks);
 
     public readonly double ChangeMilliseconds => Milliseconds(ChangeTicks);
 

@@ -108,19 +108,22 @@ public sealed partial class PhysicsWorld : IFrameSystem, ITrimmable
 
         // A frame between steps is long enough for the workers to fall asleep: wake them now, so the serial work
         // below (pending changes, loose colliders) hides their wake-up instead of the first batch waiting for it.
+        // Timed with the step: waking sleeping threads holds this one (on a VM up to 0.2-0.3 ms a frame).
+        var start = Stopwatch.GetTimestamp();
         if (Crowd.Parallel)
         {
             Crowd.Runner.Wake();
         }
 
-        var start = Stopwatch.GetTimestamp();
+        var woken = Stopwatch.GetTimestamp();
+        timings.WakeTicks += woken - start;
         lastDt = dt;
         Flush();
         stepping = true;
         try
         {
             var t0 = Stopwatch.GetTimestamp();
-            timings.ChangeTicks += t0 - start;
+            timings.ChangeTicks += t0 - woken;
             SyncIn(dt);
             var t1 = Stopwatch.GetTimestamp();
             timings.SyncInTicks += t1 - t0;

@@ -37,7 +37,7 @@ public sealed class PhysicsFrameProbe : IBenchProbe
             $"parallel rows on the shared runner ({BatchRunner.Shared.WorkerCount} workers + the main thread); load average {LoadAverage()}");
         Console.WriteLine();
         Console.WriteLine("| units | threads | host | frame ms | steps / frame | physics ms / frame | physics ms / step | solver in frame ms / step: all / first of a frame / later | " +
-            "solver alone ms / step: back to back / paced like the frames | physics step / solver alone back to back | per step: changes / sync in / solver / jointed / sync out / pairing / delivery, ms | load |");
+            "solver alone ms / step: back to back / paced like the frames | physics step / solver alone back to back | per step: wake / changes / sync in / solver / jointed / sync out / pairing / delivery, ms | load |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var n in sizes)
         {
@@ -77,7 +77,7 @@ public sealed class PhysicsFrameProbe : IBenchProbe
         var later = sp.Later == 0 ? "—" : sp.LaterMs.ToString("0.000");
         Console.WriteLine($"| {n:N0} | {threads} | {host} | {s.FrameMs / s.Frames:0.00} | {t.Steps / (double)s.Frames:0.00} | {t.TotalMilliseconds / s.Frames:0.000} | " +
             $"{perStep:0.000} | {solver:0.000} / {sp.FirstMs:0.000} / {later} | {alone:0.000} / {(paced is { } p ? p.ToString("0.000") : "—")} | {perStep / alone:0.00} | " +
-            $"{Per(t.ChangeMilliseconds)} / {Per(t.SyncInMilliseconds)} / {Per(t.SolverMilliseconds)} / {Per(t.JointedMilliseconds)} / {Per(t.SyncOutMilliseconds)} / {Per(t.PairingMilliseconds)} / {Per(t.DeliveryMilliseconds)} | {LoadAverage()} |");
+            $"{Per(t.WakeMilliseconds)} / {Per(t.ChangeMilliseconds)} / {Per(t.SyncInMilliseconds)} / {Per(t.SolverMilliseconds)} / {Per(t.JointedMilliseconds)} / {Per(t.SyncOutMilliseconds)} / {Per(t.PairingMilliseconds)} / {Per(t.DeliveryMilliseconds)} | {LoadAverage()} |");
         string Per(double ms) => (t.Steps == 0 ? 0 : ms / t.Steps).ToString("0.000");
     }
 
