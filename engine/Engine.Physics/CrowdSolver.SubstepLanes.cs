@@ -41,7 +41,6 @@ public sealed partial class CrowdSolver
             var negativeZero = Vector256.Create(-0f);
 
             Span<int> order = stackalloc int[LaneChunk + 8];
-            Span<int> firstOf = stackalloc int[MaxSphereNeighbours + 2];
             Span<byte> prepared = stackalloc byte[LaneChunk];
             Span<Vector3> warmOf = stackalloc Vector3[LaneChunk];
             Span<Vector3> unpushedOf = stackalloc Vector3[LaneChunk];
@@ -74,38 +73,7 @@ public sealed partial class CrowdSolver
             {
                 var c1 = Math.Min(end, c0 + LaneChunk);
 
-                // Counting sort by list length, longest first.
-                firstOf.Clear();
-                for (var i = c0; i < c1; i++)
-                {
-                    var starts = s.StartSubstep(i, h);
-                    prepared[i - c0] = starts ? (byte)1 : (byte)0;
-                    warmOf[i - c0] = Vector3.Zero;
-                    unpushedOf[i - c0] = Vector3.Zero;
-                    touchingOf[i - c0] = 0;
-                    if (starts)
-                    {
-                        firstOf[listedCounts[i]]++;
-                    }
-                }
-
-                var placed = 0;
-                for (var n = MaxSphereNeighbours; n > 0; n--)
-                {
-                    var here = firstOf[n];
-                    firstOf[n] = placed;
-                    placed += here;
-                }
-
-                for (var i = c0; i < c1; i++)
-                {
-                    var listed = listedCounts[i];
-                    if (prepared[i - c0] != 0 && listed != 0)
-                    {
-                        order[firstOf[listed]++] = i;
-                    }
-                }
-
+                var placed = StartChunk(c0, c1, order, prepared);
                 for (var g = 0; g < placed; g += 8)
                 {
                     var lanes = Math.Min(8, placed - g);
@@ -245,12 +213,55 @@ public sealed partial class CrowdSolver
 
                 for (var i = c0; i < c1; i++)
                 {
+                    // A sphere with no list has no sums from the lanes.
                     if (prepared[i - c0] != 0)
                     {
-                        End(i, unpushedOf[i - c0], warmOf[i - c0], touchingOf[i - c0]);
+                        var none = listedCounts[i] == 0;
+                        End(i, none ? Vector3.Zero : unpushedOf[i - c0], none ? Vector3.Zero : warmOf[i - c0], none ? 0 : touchingOf[i - c0]);
                     }
                 }
             }
+        }
+
+        /// <summary>
+        /// Starts the substep of a chunk's spheres (marking those with contacts to prepare) and sorts those with lists
+        /// by list length, longest first, into <paramref name="order"/>; returns how many there are. On its own, so
+        /// that its loops keep their values in registers.
+        /// </summary>
+        private int StartChunk(int c0, int c1, Span<int> order, Span<byte> prepared)
+        {
+            var h = s.subDt;
+            var listedCounts = s.spNeighbourCount;
+            Span<int> firstOf = stackalloc int[MaxSphereNeighbours + 2];
+            firstOf.Clear();
+            for (var i = c0; i < c1; i++)
+            {
+                var starts = s.StartSubstep(i, h);
+                prepared[i - c0] = starts ? (byte)1 : (byte)0;
+                if (starts)
+                {
+                    firstOf[listedCounts[i]]++;
+                }
+            }
+
+            var placed = 0;
+            for (var n = MaxSphereNeighbours; n > 0; n--)
+            {
+                var here = firstOf[n];
+                firstOf[n] = placed;
+                placed += here;
+            }
+
+            for (var i = c0; i < c1; i++)
+            {
+                var listed = listedCounts[i];
+                if (prepared[i - c0] != 0 && listed != 0)
+                {
+                    order[firstOf[listed]++] = i;
+                }
+            }
+
+            return placed;
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
