@@ -178,9 +178,12 @@ public sealed partial class CrowdSolver
         start[1..].CopyTo(start);
         start[cellCount] = solidCount;
 
-        // Position and reach in cell order, so neighbour scans read memory in sequence.
-        DispatchLight(solidCount, packWork);
-        BuildSplitGrid(minReach, maxReach, solidCount);
+        // Position and reach in cell order, so neighbour scans read memory in sequence. A split grid packs its
+        // parts straight from the spheres and the main grid's packing goes unread.
+        if (!BuildSplitGrid(minReach, maxReach, solidCount))
+        {
+            DispatchLight(solidCount, packWork);
+        }
     }
 
     /// <summary>
@@ -366,19 +369,23 @@ public sealed partial class CrowdSolver
         }
     }
 
+    /// <summary>A sphere as the neighbour scan and the first prepare read it: position and reach, its info, its layer.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Pack(int j, out Vector4 packed, out Vector4 info, out int layer)
+    {
+        packed = new Vector4(spPos[j], spRadius[j] + spMargin[j]);
+        var dynamic = (spFlags[j] & ShapeFlags.Dynamic) != 0 && spAsleep[j] == 0;
+        info = new Vector4(spRadius[j], spGrowth[j], dynamic ? spInvMass[j] : 0f, dynamic ? 1f : 0f);
+        layer = spLayer[j] & 31;
+    }
+
     private sealed class PackWork(CrowdSolver s) : IBatchWork
     {
         public void Run(int start, int end)
         {
-            var flags = s.spFlags;
             for (var k = start; k < end; k++)
             {
-                var j = s.cellItems[k];
-                var p = s.spPos[j];
-                s.cellPacked[k] = new Vector4(p, s.spRadius[j] + s.spMargin[j]);
-                var dynamic = (flags[j] & ShapeFlags.Dynamic) != 0 && s.spAsleep[j] == 0;
-                s.cellInfo[k] = new Vector4(s.spRadius[j], s.spGrowth[j], dynamic ? s.spInvMass[j] : 0f, dynamic ? 1f : 0f);
-                s.cellLayer[k] = s.spLayer[j] & 31;
+                s.Pack(s.cellItems[k], out s.cellPacked[k], out s.cellInfo[k], out s.cellLayer[k]);
             }
         }
     }

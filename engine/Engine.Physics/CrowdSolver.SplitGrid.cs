@@ -20,7 +20,7 @@ public sealed partial class CrowdSolver
     private Vector4[] splitInfo = new Vector4[16];
     private int[] splitLayer = new int[16];
 
-    // Per main-grid item: its cell in the part it belongs to.
+    // Per main-grid item: its cell in the part it belongs to (complemented in the large part).
     private int[] splitCell = new int[16];
 
     private void EnsureSplitItems(int needed)
@@ -36,20 +36,29 @@ public sealed partial class CrowdSolver
         }
     }
 
-    /// <summary>After the main grid: splits the spheres it holds by reach when the biggest reach far more than the smallest.</summary>
-    private void BuildSplitGrid(float minReach, float maxReach, int solid)
+    /// <summary>
+    /// After the main grid's cells: splits the spheres it holds by reach when the biggest reach far more than the
+    /// smallest, packing each part from the spheres in the main grid's order. False: one grid (left unpacked).
+    /// </summary>
+    private bool BuildSplitGrid(float minReach, float maxReach, int solid)
     {
         gridSplit = false;
         if (solid == 0 || !(maxReach > SplitRatio * minReach))
         {
-            return;
+            return false;
         }
 
         // Split at the geometric mean: units of two sizes fall on either side, and a few growing from nothing
         // leave the full-size ones together in one part.
         // Each part over its own spheres' bounds: in a pile the big ones end up on top, and cells over everyone's
         // bounds would leave the small ones' part mostly empty rows.
+        EnsureSplitItems(solid);
         var at = MathF.Sqrt(minReach * maxReach);
+        var items = cellItems;
+        var pos = spPos;
+        var radius = spRadius;
+        var margin = spMargin;
+        var part = splitCell;
         var smallReach = 0f;
         var smallCount = 0;
         var smallMin = new Vector3(float.MaxValue);
@@ -58,17 +67,20 @@ public sealed partial class CrowdSolver
         var largeMax = smallMax;
         for (var k = 0; k < solid; k++)
         {
-            var e = cellPacked[k];
-            var p = new Vector3(e.X, e.Y, e.Z);
-            if (e.W <= at)
+            var j = items[k];
+            var p = pos[j];
+            var w = radius[j] + margin[j];
+            if (w <= at)
             {
-                smallReach = Math.Max(smallReach, e.W);
+                part[k] = 0;
+                smallReach = Math.Max(smallReach, w);
                 smallCount++;
                 smallMin = Vector3.Min(smallMin, p);
                 smallMax = Vector3.Max(smallMax, p);
             }
             else
             {
+                part[k] = -1;
                 largeMin = Vector3.Min(largeMin, p);
                 largeMax = Vector3.Max(largeMax, p);
             }
@@ -76,34 +88,32 @@ public sealed partial class CrowdSolver
 
         if (smallCount == 0 || smallCount == solid)
         {
-            return;
+            return false;
         }
 
-        EnsureSplitItems(solid);
         gridSplit = true;
         var small = smallPart;
         var large = largePart;
         small.Shape(smallMin, smallMax, smallReach, solid, offset: 0);
         large.Shape(largeMin, largeMax, maxReach, solid, offset: smallCount);
 
-        // The main grid's items in its order: counted per cell of their part, then placed (stable, so the order
-        // depends only on the state).
+        // Counted per cell of their part (a large sphere's cell kept complemented), then placed: stable, so the
+        // order depends only on the state.
         var smallStart = small.Start;
         var largeStart = large.Start;
         for (var k = 0; k < solid; k++)
         {
-            var e = cellPacked[k];
-            var p = new Vector3(e.X, e.Y, e.Z);
-            if (e.W <= at)
+            var p = pos[items[k]];
+            if (part[k] == 0)
             {
                 var c = small.CellOf(p);
-                splitCell[k] = c;
+                part[k] = c;
                 smallStart[c + 1]++;
             }
             else
             {
                 var c = large.CellOf(p);
-                splitCell[k] = c;
+                part[k] = ~c;
                 largeStart[c + 1]++;
             }
         }
@@ -112,15 +122,16 @@ public sealed partial class CrowdSolver
         large.Accumulate();
         for (var k = 0; k < solid; k++)
         {
-            var to = cellPacked[k].W <= at ? smallStart[splitCell[k]]++ : largeStart[splitCell[k]]++;
-            splitItems[to] = cellItems[k];
-            splitPacked[to] = cellPacked[k];
-            splitInfo[to] = cellInfo[k];
-            splitLayer[to] = cellLayer[k];
+            var c = part[k];
+            var to = c >= 0 ? smallStart[c]++ : largeStart[~c]++;
+            var j = items[k];
+            splitItems[to] = j;
+            Pack(j, out splitPacked[to], out splitInfo[to], out splitLayer[to]);
         }
 
         small.Finish();
         large.Finish();
+        return true;
     }
 
     /// <summary>One part of a split grid: dense cells over the bounds of the part's spheres.</summary>
