@@ -184,9 +184,14 @@ public sealed partial class CrowdSolver
         {
             var start = Start.AsSpan(0, count + 1);
             start[0] = offset;
-            for (var c = 0; c < count; c++)
+
+            // The running sum in a register, not read back from the cell just written.
+            var sum = offset;
+            var ends = start[1..];
+            for (var c = 0; c < ends.Length; c++)
             {
-                start[c + 1] += start[c];
+                sum += ends[c];
+                ends[c] = sum;
             }
         }
 
@@ -194,11 +199,7 @@ public sealed partial class CrowdSolver
         public void Finish()
         {
             var start = Start.AsSpan(0, count + 1);
-            for (var c = count; c > 0; c--)
-            {
-                start[c] = start[c - 1];
-            }
-
+            start[..count].CopyTo(start[1..]);
             start[0] = offset;
         }
 
