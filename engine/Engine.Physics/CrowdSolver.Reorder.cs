@@ -92,6 +92,7 @@ public sealed partial class CrowdSolver
 
         DispatchLight(n, gatherWork);
         DispatchLight(n, placeWork);
+        sphereIndexVersion++;
         (contactSlotsPrev, contactSlots) = (contactSlots, contactSlotsPrev);
         Array.Clear(spBoxCount, 0, n);
         gridX = 0;

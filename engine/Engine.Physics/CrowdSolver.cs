@@ -147,6 +147,7 @@ public sealed partial class CrowdSolver
     // Per contact slot: the centre distance to keep (old overlap from growth shrinks at the capped speed only).
     private float[] bAllow = new float[16 * MaxBoxNeighbours];
     private readonly HandleTable sphereHandles = new();
+    private int sphereIndexVersion;
     private int sphereCount;
 
     // Boxes (static or kinematic; dense, swap-removed).
@@ -403,6 +404,8 @@ public sealed partial class CrowdSolver
         spAsleep[i] = 0;
         spWake[i] = 0;
 
+        sphereIndexVersion++;
+
         // A newcomer may land on sleepers.
         wakeAll |= anyAsleep;
         structureChanged = true;
@@ -434,6 +437,8 @@ public sealed partial class CrowdSolver
             sphereHandles.Move(spHandle[i], i);
         }
 
+        sphereIndexVersion++;
+
         // What it held up may fall now; the last grid also names indices that moved.
         wakeAll |= anyAsleep;
         structureChanged = true;
@@ -455,6 +460,26 @@ public sealed partial class CrowdSolver
 
     public ref Quaternion SphereRotation(int handle) => ref spRot[sphereHandles.IndexOf(handle)];
 
+    /// <summary>
+    /// Changes whenever spheres may have changed index (one added or removed, the spheres reordered). An index from
+    /// <see cref="SphereIndex"/> stays valid for its handle while this is unchanged.
+    /// </summary>
+    public int SphereIndexVersion => sphereIndexVersion;
+
+    /// <summary>
+    /// The sphere's place in the solver's arrays now, for callers that touch many spheres every step through the
+    /// index-based members below (handles stay the lasting way to name a sphere; see <see cref="SphereIndexVersion"/>).
+    /// </summary>
+    public int SphereIndex(int handle) => sphereHandles.IndexOf(handle);
+
+    public ref Vector3 SpherePositionAt(int index) => ref spPos[CheckedSphere(index)];
+
+    public ref Vector3 SphereVelocityAt(int index) => ref spVel[CheckedSphere(index)];
+
+    public ref Vector3 SphereAngularVelocityAt(int index) => ref spAngVel[CheckedSphere(index)];
+
+    public ref Quaternion SphereRotationAt(int index) => ref spRot[CheckedSphere(index)];
+
     /// <summary>A sphere's switches; asking for them counts as a change (the next step runs in full).</summary>
     public ref ShapeFlags SphereFlags(int handle)
     {
@@ -467,9 +492,12 @@ public sealed partial class CrowdSolver
     public bool IsSphereAsleep(int handle) => spAsleep[sphereHandles.IndexOf(handle)] != 0;
 
     /// <summary>Wakes a sleeping sphere now: its position, velocity or settings were changed from outside.</summary>
-    public void WakeSphere(int handle)
+    public void WakeSphere(int handle) => WakeSphereAt(sphereHandles.IndexOf(handle));
+
+    /// <summary><see cref="WakeSphere"/> by index (see <see cref="SphereIndex"/>).</summary>
+    public void WakeSphereAt(int index)
     {
-        var i = sphereHandles.IndexOf(handle);
+        var i = CheckedSphere(index);
         if (spAsleep[i] != 0)
         {
             WakeWhereItSlept(i);
@@ -511,9 +539,12 @@ public sealed partial class CrowdSolver
     }
 
     /// <summary>Resizes a sphere; overlap that a growing sphere makes is pushed out gently (see <see cref="MaxSeparationSpeed"/>).</summary>
-    public void SetSphereRadius(int handle, float radius)
+    public void SetSphereRadius(int handle, float radius) => SetSphereRadiusAt(sphereHandles.IndexOf(handle), radius);
+
+    /// <summary><see cref="SetSphereRadius"/> by index (see <see cref="SphereIndex"/>).</summary>
+    public void SetSphereRadiusAt(int index, float radius)
     {
-        var i = sphereHandles.IndexOf(handle);
+        var i = CheckedSphere(index);
         var r = float.IsFinite(radius) ? Math.Max(0f, radius) : 0f;
         if (r != spRadius[i])
         {
@@ -910,6 +941,12 @@ public sealed partial class CrowdSolver
         var m = a * b;
         return m.X + m.Y + m.Z;
     }
+
+    // An index past the live spheres would quietly touch a dead slot.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int CheckedSphere(int index) => (uint)index < (uint)sphereCount
+        ? index
+        : throw new ArgumentOutOfRangeException(nameof(index), $"No sphere has the index {index}.");
 
     // Math.Max also orders signed zeros and NaN, which costs several instructions; values here are finite.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

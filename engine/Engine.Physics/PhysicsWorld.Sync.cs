@@ -206,7 +206,6 @@ public sealed partial class PhysicsWorld
 
     private void SyncBodyIn(RigidBody b, float dt)
     {
-        var h = b.SphereHandle;
         var primary = b.CrowdCollider;
         if (primary != null)
         {
@@ -214,30 +213,46 @@ public sealed partial class PhysicsWorld
         }
 
         var tracked = primary?.Transform ?? b.Transform;
-        if (tracked.Version != b.SeenVersion)
+        var version = tracked.Version;
+        if (version != b.SeenVersion)
         {
             // Someone moved the transform (or a parent): the body follows it.
+            var i = SphereIndexOf(b);
             var centre = primary?.WorldCenter ?? b.WorldCenterOfMass;
-            Crowd.SpherePosition(h) = centre;
-            Crowd.WakeSphere(h);
+            Crowd.SpherePositionAt(i) = centre;
+            Crowd.WakeSphereAt(i);
             if (primary is SphereCollider s)
             {
-                Crowd.SetSphereRadius(h, s.WorldRadius);
+                Crowd.SetSphereRadiusAt(i, s.WorldRadius);
             }
 
             if (b.IsKinematic)
             {
-                Crowd.SphereVelocity(h) = (centre - b.LastPosition) / dt;
+                Crowd.SphereVelocityAt(i) = (centre - b.LastPosition) / dt;
             }
 
-            Crowd.SphereRotation(h) = b.Transform.Rotation;
+            Crowd.SphereRotationAt(i) = b.Transform.Rotation;
             b.LastPosition = centre;
-            b.SeenVersion = tracked.Version;
+            b.SeenVersion = version;
         }
         else if (b.IsKinematic)
         {
-            Crowd.SphereVelocity(h) = Vector3.Zero;
+            Crowd.SphereVelocityAt(SphereIndexOf(b)) = Vector3.Zero;
         }
+    }
+
+    // The body's sphere index, looked up by handle again only after the solver moved its spheres about (handles stay
+    // put, indices do not): a sync touches each sphere several times a step.
+    private int SphereIndexOf(RigidBody b)
+    {
+        var version = Crowd.SphereIndexVersion;
+        if (b.SphereIndexVersion != version)
+        {
+            b.SphereIndex = Crowd.SphereIndex(b.SphereHandle);
+            b.SphereIndexVersion = version;
+        }
+
+        return b.SphereIndex;
     }
 
     private void SetShapeLayer(Collider c, int layer)
@@ -309,8 +324,8 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        var h = b.SphereHandle;
-        var p = Crowd.SpherePosition(h);
+        var i = SphereIndexOf(b);
+        var p = Crowd.SpherePositionAt(i);
         var delta = p - b.LastPosition;
         if (delta != Vector3.Zero)
         {
@@ -326,9 +341,9 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        if (!b.FreezeRotation && Crowd.SphereAngularVelocity(h) != Vector3.Zero)
+        if (!b.FreezeRotation && Crowd.SphereAngularVelocityAt(i) != Vector3.Zero)
         {
-            b.Transform.Rotation = Crowd.SphereRotation(h);
+            b.Transform.Rotation = Crowd.SphereRotationAt(i);
         }
 
         b.LastPosition = p;

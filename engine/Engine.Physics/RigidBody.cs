@@ -145,6 +145,11 @@ public sealed class RigidBody : Component
 
     internal int SphereHandle { get; set; } = -1;
 
+    /// <summary>The sphere's index in the crowd solver as of <see cref="SphereIndexVersion"/>; see <see cref="PhysicsWorld"/>'s sync.</summary>
+    internal int SphereIndex { get; set; }
+
+    internal int SphereIndexVersion { get; set; } = -1;
+
     internal int SeenVersion { get; set; } = -1;
 
     internal Vector3 LastPosition { get; set; }
