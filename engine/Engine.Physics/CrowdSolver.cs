@@ -503,7 +503,12 @@ public sealed partial class CrowdSolver
             WakeWhereItSlept(i);
         }
 
-        WakeAt(i);
+        // Written only when it changes something: syncs wake thousands of spheres a step from several threads, and
+        // a store to a line another core holds costs even when it writes the same value.
+        if (spAsleep[i] != 0 || spRest[i] != 0)
+        {
+            WakeAt(i);
+        }
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Engine.Physics;
 
@@ -231,13 +232,33 @@ public sealed partial class PhysicsWorld
                 Crowd.SphereVelocityAt(i) = (centre - b.LastPosition) / dt;
             }
 
-            Crowd.SphereRotationAt(i) = b.Transform.Rotation;
+            SetIfChanged(ref Crowd.SphereRotationAt(i), b.Transform.Rotation);
             b.LastPosition = centre;
             b.SeenVersion = version;
         }
         else if (b.IsKinematic)
         {
-            Crowd.SphereVelocityAt(SphereIndexOf(b)) = Vector3.Zero;
+            SetIfChanged(ref Crowd.SphereVelocityAt(SphereIndexOf(b)), Vector3.Zero);
+        }
+    }
+
+    // Batches of the sync write spheres spread over the solver's arrays from several threads: a store of the same
+    // value still takes the cache line from the core that holds it. Compared bit for bit, so -0 and NaN are written.
+    private static void SetIfChanged(ref Quaternion slot, Quaternion value)
+    {
+        if (!Vector128.EqualsAll(slot.AsVector128().AsInt32(), value.AsVector128().AsInt32()))
+        {
+            slot = value;
+        }
+    }
+
+    private static void SetIfChanged(ref Vector3 slot, Vector3 value)
+    {
+        if (BitConverter.SingleToInt32Bits(slot.X) != BitConverter.SingleToInt32Bits(value.X)
+            || BitConverter.SingleToInt32Bits(slot.Y) != BitConverter.SingleToInt32Bits(value.Y)
+            || BitConverter.SingleToInt32Bits(slot.Z) != BitConverter.SingleToInt32Bits(value.Z))
+        {
+            slot = value;
         }
     }
 
