@@ -449,43 +449,42 @@ public sealed partial class CrowdSolver
             return (placed - zeros) | (zeros << 16);
         }
 
-
-        // A lane's slot, its list's start given in bytes.
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private static ref ContactSlot SlotAt(ref ContactSlot slotsK, nint offset) => ref Unsafe.AddByteOffset(ref slotsK, offset);
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private static Vector128<float> SlotBits(ref ContactSlot slotsK, nint offset) =>
-            Unsafe.As<ContactSlot, Vector128<float>>(ref SlotAt(ref slotsK, offset));
-
-        // Rows of x, y, z of the eight points the indices name.
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private static void Load8(ref Vector3 points0, ref int index0, out Vector256<float> x, out Vector256<float> y, out Vector256<float> z)
-        {
-            var r0 = Vector256.Create(Unsafe.Add(ref points0, index0).AsVector128Unsafe(), Unsafe.Add(ref points0, Unsafe.Add(ref index0, 4)).AsVector128Unsafe());
-            var r1 = Vector256.Create(Unsafe.Add(ref points0, Unsafe.Add(ref index0, 1)).AsVector128Unsafe(), Unsafe.Add(ref points0, Unsafe.Add(ref index0, 5)).AsVector128Unsafe());
-            var r2 = Vector256.Create(Unsafe.Add(ref points0, Unsafe.Add(ref index0, 2)).AsVector128Unsafe(), Unsafe.Add(ref points0, Unsafe.Add(ref index0, 6)).AsVector128Unsafe());
-            var r3 = Vector256.Create(Unsafe.Add(ref points0, Unsafe.Add(ref index0, 3)).AsVector128Unsafe(), Unsafe.Add(ref points0, Unsafe.Add(ref index0, 7)).AsVector128Unsafe());
-            Transpose4(r0, r1, r2, r3, out x, out y, out z, out _);
-        }
-
-        // Rows r0..r3 hold lanes (0, 4), (1, 5), (2, 6), (3, 7) in their halves; out: columns 0..3 over lanes 0..7.
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private static void Transpose4(Vector256<float> r0, Vector256<float> r1, Vector256<float> r2, Vector256<float> r3, out Vector256<float> a, out Vector256<float> b, out Vector256<float> c, out Vector256<float> d)
-        {
-            var lo01 = Avx.UnpackLow(r0, r1);
-            var lo23 = Avx.UnpackLow(r2, r3);
-            var hi01 = Avx.UnpackHigh(r0, r1);
-            var hi23 = Avx.UnpackHigh(r2, r3);
-            a = Avx.Shuffle(lo01, lo23, 0x44);
-            b = Avx.Shuffle(lo01, lo23, 0xEE);
-            c = Avx.Shuffle(hi01, hi23, 0x44);
-            d = Avx.Shuffle(hi01, hi23, 0xEE);
-        }
-
         // The estimate the scalar MathF.ReciprocalSqrtEstimate gives, eight at a time.
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static Vector256<float> ReciprocalSqrtEstimate(Vector256<float> x) =>
             Avx512F.VL.IsSupported ? Avx512F.VL.ReciprocalSqrt14(x) : Avx.ReciprocalSqrt(x);
+    }
+
+    // The eight-lane passes' loads (contacts and the later substeps). A lane's slot, its list's start given in bytes.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ref ContactSlot SlotAt(ref ContactSlot slotsK, nint offset) => ref Unsafe.AddByteOffset(ref slotsK, offset);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> SlotBits(ref ContactSlot slotsK, nint offset) =>
+        Unsafe.As<ContactSlot, Vector128<float>>(ref SlotAt(ref slotsK, offset));
+
+    // Rows of x, y, z of the eight points the indices name.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Load8(ref Vector3 points0, ref int index0, out Vector256<float> x, out Vector256<float> y, out Vector256<float> z)
+    {
+        var r0 = Vector256.Create(Unsafe.Add(ref points0, index0).AsVector128Unsafe(), Unsafe.Add(ref points0, Unsafe.Add(ref index0, 4)).AsVector128Unsafe());
+        var r1 = Vector256.Create(Unsafe.Add(ref points0, Unsafe.Add(ref index0, 1)).AsVector128Unsafe(), Unsafe.Add(ref points0, Unsafe.Add(ref index0, 5)).AsVector128Unsafe());
+        var r2 = Vector256.Create(Unsafe.Add(ref points0, Unsafe.Add(ref index0, 2)).AsVector128Unsafe(), Unsafe.Add(ref points0, Unsafe.Add(ref index0, 6)).AsVector128Unsafe());
+        var r3 = Vector256.Create(Unsafe.Add(ref points0, Unsafe.Add(ref index0, 3)).AsVector128Unsafe(), Unsafe.Add(ref points0, Unsafe.Add(ref index0, 7)).AsVector128Unsafe());
+        Transpose4(r0, r1, r2, r3, out x, out y, out z, out _);
+    }
+
+    // Rows r0..r3 hold lanes (0, 4), (1, 5), (2, 6), (3, 7) in their halves; out: columns 0..3 over lanes 0..7.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Transpose4(Vector256<float> r0, Vector256<float> r1, Vector256<float> r2, Vector256<float> r3, out Vector256<float> a, out Vector256<float> b, out Vector256<float> c, out Vector256<float> d)
+    {
+        var lo01 = Avx.UnpackLow(r0, r1);
+        var lo23 = Avx.UnpackLow(r2, r3);
+        var hi01 = Avx.UnpackHigh(r0, r1);
+        var hi23 = Avx.UnpackHigh(r2, r3);
+        a = Avx.Shuffle(lo01, lo23, 0x44);
+        b = Avx.Shuffle(lo01, lo23, 0xEE);
+        c = Avx.Shuffle(hi01, hi23, 0x44);
+        d = Avx.Shuffle(hi01, hi23, 0xEE);
     }
 }

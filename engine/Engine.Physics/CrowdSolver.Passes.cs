@@ -877,11 +877,11 @@ public sealed partial class CrowdSolver
                 var b1 = listed[i1 * MaxBoxNeighbours];
                 var b2 = listed[i2 * MaxBoxNeighbours];
                 var b3 = listed[i3 * MaxBoxNeighbours];
-                Transpose(src[i0] + sums[i0], src[i1] + sums[i1], src[i2] + sums[i2], src[i3] + sums[i3], out var qx, out var qy, out var qz);
-                Transpose(startPos[i0], startPos[i1], startPos[i2], startPos[i3], out var sx, out var sy, out var sz);
-                Transpose(centres[b0], centres[b1], centres[b2], centres[b3], out var cx, out var cy, out var cz);
-                Transpose(halves[b0], halves[b1], halves[b2], halves[b3], out var hx, out var hy, out var hz);
-                Transpose(velocities[b0], velocities[b1], velocities[b2], velocities[b3], out var vx, out var vy, out var vz);
+                Rows(src[i0] + sums[i0], src[i1] + sums[i1], src[i2] + sums[i2], src[i3] + sums[i3], out var qx, out var qy, out var qz);
+                Rows(startPos[i0], startPos[i1], startPos[i2], startPos[i3], out var sx, out var sy, out var sz);
+                Rows(centres[b0], centres[b1], centres[b2], centres[b3], out var cx, out var cy, out var cz);
+                Rows(halves[b0], halves[b1], halves[b2], halves[b3], out var hx, out var hy, out var hz);
+                Rows(velocities[b0], velocities[b1], velocities[b2], velocities[b3], out var vx, out var vy, out var vz);
                 var ri = Vector128.Create(radius[i0], radius[i1], radius[i2], radius[i3]);
                 var allow = Vector128.Create(allowed[i0 * MaxBoxNeighbours], allowed[i1 * MaxBoxNeighbours], allowed[i2 * MaxBoxNeighbours], allowed[i3 * MaxBoxNeighbours]);
 
@@ -946,7 +946,7 @@ public sealed partial class CrowdSolver
                     pz -= Vector128.ConditionalSelect(whole, slz, slz * cut);
                 }
 
-                Untranspose(
+                Columns(
                     Vector128.ConditionalSelect(pushes, px, qx),
                     Vector128.ConditionalSelect(pushes, py, qy),
                     Vector128.ConditionalSelect(pushes, pz, qz),
@@ -1115,8 +1115,8 @@ public sealed partial class CrowdSolver
                         var j1 = other.GetElement(1);
                         var j2 = other.GetElement(2);
                         var j3 = other.GetElement(3);
-                        Transpose(Unsafe.Add(ref src0, j0), Unsafe.Add(ref src0, j1), Unsafe.Add(ref src0, j2), Unsafe.Add(ref src0, j3), out var px, out var py, out var pz);
-                        Transpose(Unsafe.Add(ref start0, j0), Unsafe.Add(ref start0, j1), Unsafe.Add(ref start0, j2), Unsafe.Add(ref start0, j3), out var sx, out var sy, out var sz);
+                        Rows(Unsafe.Add(ref src0, j0), Unsafe.Add(ref src0, j1), Unsafe.Add(ref src0, j2), Unsafe.Add(ref src0, j3), out var px, out var py, out var pz);
+                        Rows(Unsafe.Add(ref start0, j0), Unsafe.Add(ref start0, j1), Unsafe.Add(ref start0, j2), Unsafe.Add(ref start0, j3), out var sx, out var sy, out var sz);
 
                         var dx = qx - px;
                         var dy = qy - py;
@@ -1166,8 +1166,8 @@ public sealed partial class CrowdSolver
                         Unsafe.Add(ref c, 3).Push = total.GetElement(3);
 
                         // Skipped contacts add zeros, which leave the sum as it is (it is never -0).
-                        Untranspose(Vector128.ConditionalSelect(live, nx * step, zero), Vector128.ConditionalSelect(live, ny * step, zero), Vector128.ConditionalSelect(live, nz * step, zero), out var n0, out var n1, out var n2, out var n3);
-                        Untranspose(Vector128.ConditionalSelect(pushes, fx, zero), Vector128.ConditionalSelect(pushes, fy, zero), Vector128.ConditionalSelect(pushes, fz, zero), out var f0, out var f1, out var f2, out var f3);
+                        Columns(Vector128.ConditionalSelect(live, nx * step, zero), Vector128.ConditionalSelect(live, ny * step, zero), Vector128.ConditionalSelect(live, nz * step, zero), out var n0, out var n1, out var n2, out var n3);
+                        Columns(Vector128.ConditionalSelect(pushes, fx, zero), Vector128.ConditionalSelect(pushes, fy, zero), Vector128.ConditionalSelect(pushes, fz, zero), out var f0, out var f1, out var f2, out var f3);
                         acc = acc + n0 - f0;
                         acc = acc + n1 - f1;
                         acc = acc + n2 - f2;
@@ -1226,33 +1226,6 @@ public sealed partial class CrowdSolver
                 active[i] = (byte)count;
                 sums[i] = acc;
             }
-        }
-
-        // Rows of x, y, z from four points.
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private static void Transpose(Vector3 a, Vector3 b, Vector3 c, Vector3 d, out Vector128<float> x, out Vector128<float> y, out Vector128<float> z)
-        {
-            var ab = Sse.UnpackLow(a.AsVector128Unsafe(), b.AsVector128Unsafe());
-            var cd = Sse.UnpackLow(c.AsVector128Unsafe(), d.AsVector128Unsafe());
-            var abz = Sse.UnpackHigh(a.AsVector128Unsafe(), b.AsVector128Unsafe());
-            var cdz = Sse.UnpackHigh(c.AsVector128Unsafe(), d.AsVector128Unsafe());
-            x = Sse.MoveLowToHigh(ab, cd);
-            y = Sse.MoveHighToLow(cd, ab);
-            z = Sse.MoveLowToHigh(abz, cdz);
-        }
-
-        // Four points from rows of x, y, z (their fourth lanes are not used).
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private static void Untranspose(Vector128<float> x, Vector128<float> y, Vector128<float> z, out Vector3 a, out Vector3 b, out Vector3 c, out Vector3 d)
-        {
-            var xy0 = Sse.UnpackLow(x, y);
-            var xy1 = Sse.UnpackHigh(x, y);
-            var z0 = Sse.UnpackLow(z, z);
-            var z1 = Sse.UnpackHigh(z, z);
-            a = Sse.MoveLowToHigh(xy0, z0).AsVector3();
-            b = Sse.MoveHighToLow(z0, xy0).AsVector3();
-            c = Sse.MoveLowToHigh(xy1, z1).AsVector3();
-            d = Sse.MoveHighToLow(z1, xy1).AsVector3();
         }
 
         // The estimate the scalar MathF.ReciprocalSqrtEstimate gives, four at a time.
