@@ -12,6 +12,9 @@ public sealed partial class CrowdSolver
     private const int TriggerSeen = 1;
     private const int ContactEventsSeen = 2;
 
+    // Items a vector step of the neighbour scan reads at once (past a row's end too).
+    private const int ScanLanes = 8;
+
     // Per batch of the integrate pass (slot = its first index / the batch size): its solid spheres' bounds and reach
     // (largest, smallest), and whether it met a trigger or a sphere with contact events.
     private Vector3[] batchMin = new Vector3[1];
@@ -26,7 +29,7 @@ public sealed partial class CrowdSolver
     // Sphere grid: dense cells over the bounds of the solid spheres.
     private int[] cellStart = new int[1];
     private int[] cellItems = new int[16];
-    private Vector4[] cellPacked = new Vector4[16];
+    private readonly PackedColumns cellPacked = new();
 
     // Per item in cell order: radius, growth, inverse mass if dynamic (else 0), 1 if dynamic (else 0).
     private Vector4[] cellInfo = new Vector4[16];
@@ -57,12 +60,14 @@ public sealed partial class CrowdSolver
 
     private void EnsureGridItems(int needed)
     {
-        if (cellItems.Length < needed)
+        // Items and layers with room for a scan's vector read past the last.
+        if (cellItems.Length < needed + ScanLanes)
         {
-            cellItems = new int[Math.Max(needed, cellItems.Length * 2)];
-            cellPacked = new Vector4[cellItems.Length];
-            cellInfo = new Vector4[cellItems.Length];
-            cellLayer = new int[cellItems.Length];
+            var size = Math.Max(needed, cellItems.Length * 2);
+            cellItems = new int[size + ScanLanes];
+            cellPacked.Resize(size);
+            cellInfo = new Vector4[size];
+            cellLayer = new int[size + ScanLanes];
         }
     }
 
@@ -369,14 +374,38 @@ public sealed partial class CrowdSolver
         }
     }
 
-    /// <summary>A sphere as the neighbour scan and the first prepare read it: position and reach, its info, its layer.</summary>
+    /// <summary>Sphere <paramref name="j"/> as item <paramref name="k"/> of a grid, as the neighbour scan and the first prepare read it: position and reach, its info, its layer.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Pack(int j, out Vector4 packed, out Vector4 info, out int layer)
+    private void Pack(int j, int k, PackedColumns packed, Vector4[] info, int[] layer)
     {
-        packed = new Vector4(spPos[j], spRadius[j] + spMargin[j]);
+        var p = spPos[j];
+        packed.X[k] = p.X;
+        packed.Y[k] = p.Y;
+        packed.Z[k] = p.Z;
+        packed.W[k] = spRadius[j] + spMargin[j];
         var dynamic = (spFlags[j] & ShapeFlags.Dynamic) != 0 && spAsleep[j] == 0;
-        info = new Vector4(spRadius[j], spGrowth[j], dynamic ? spInvMass[j] : 0f, dynamic ? 1f : 0f);
-        layer = spLayer[j] & 31;
+        info[k] = new Vector4(spRadius[j], spGrowth[j], dynamic ? spInvMass[j] : 0f, dynamic ? 1f : 0f);
+        layer[k] = spLayer[j] & 31;
+    }
+
+    /// <summary>
+    /// Items' positions and reach, one array per coordinate, so a scan loads eight neighbouring items' x (or y, z,
+    /// reach) at once; each with room for a vector read past the last item.
+    /// </summary>
+    private sealed class PackedColumns
+    {
+        public float[] X = new float[16 + ScanLanes];
+        public float[] Y = new float[16 + ScanLanes];
+        public float[] Z = new float[16 + ScanLanes];
+        public float[] W = new float[16 + ScanLanes];
+
+        public void Resize(int items)
+        {
+            X = new float[items + ScanLanes];
+            Y = new float[items + ScanLanes];
+            Z = new float[items + ScanLanes];
+            W = new float[items + ScanLanes];
+        }
     }
 
     private sealed class PackWork(CrowdSolver s) : IBatchWork
@@ -385,7 +414,7 @@ public sealed partial class CrowdSolver
         {
             for (var k = start; k < end; k++)
             {
-                s.Pack(s.cellItems[k], out s.cellPacked[k], out s.cellInfo[k], out s.cellLayer[k]);
+                s.Pack(s.cellItems[k], k, s.cellPacked, s.cellInfo, s.cellLayer);
             }
         }
     }

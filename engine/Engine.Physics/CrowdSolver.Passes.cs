@@ -361,8 +361,12 @@ public sealed partial class CrowdSolver
         {
             var h = s.subDt;
             var limit = s.neighbourLimit;
-            Span<int> found = stackalloc int[limit];
+
+            // Eight at a time, a vector's hits are stored at the list's end whole: room for one past the limit.
+            Span<int> found = stackalloc int[limit + ScanLanes];
+            Span<float> distances = stackalloc float[limit + ScanLanes];
             Span<int> gathered = stackalloc int[GatherChunk + 8];
+            var wide = s.GroupContacts && Avx2.IsSupported;
 
             // This batch owns slots [start, end) × the list limit; lists are packed from its beginning.
             var cursor = start * limit;
@@ -376,7 +380,7 @@ public sealed partial class CrowdSolver
                     continue;
                 }
 
-                cursor += FindSpheres(i, cursor, found, gathered);
+                cursor += wide ? FindSpheresWide(i, cursor, limit, found, distances) : FindSpheres(i, cursor, found[..limit], gathered);
                 FindBoxes(i);
                 Prepare(i, found);
             }
@@ -392,8 +396,15 @@ public sealed partial class CrowdSolver
             {
                 var small = s.smallPart;
                 var large = s.largePart;
-                count = ScanPart(i, p, reach, mask, baseIndex, count, found, gathered, small);
-                count = ScanPart(i, p, reach, mask, baseIndex, count, found, gathered, large);
+                if (!Misses(p, reach, small))
+                {
+                    count = Scan(i, p, reach, mask, baseIndex, count, found, gathered, small.Start, small.X, small.Y, small.Z, small.Min, small.Inverse, small.Reach, s.splitPacked, s.splitItems, s.splitLayer);
+                }
+
+                if (!Misses(p, reach, large))
+                {
+                    count = Scan(i, p, reach, mask, baseIndex, count, found, gathered, large.Start, large.X, large.Y, large.Z, large.Min, large.Inverse, large.Reach, s.splitPacked, s.splitItems, s.splitLayer);
+                }
             }
             else
             {
@@ -404,29 +415,31 @@ public sealed partial class CrowdSolver
             return count;
         }
 
-        private int ScanPart(int i, Vector3 p, float reach, uint mask, int baseIndex, int count, Span<int> found, Span<int> gathered, GridPart part)
+        // A window that misses a split part's bounds holds none of its spheres (big units above a pile of small ones).
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static bool Misses(Vector3 p, float reach, GridPart part)
         {
-            // A window that misses the part's bounds holds none of its spheres (big units above a pile of small ones).
             var lo = (p - part.Min - new Vector3(reach + part.Reach)) * part.Inverse;
             var hi = (p - part.Min + new Vector3(reach + part.Reach)) * part.Inverse;
-            if (hi.X < 0f || hi.Y < 0f || hi.Z < 0f || lo.X > part.Top.X || lo.Y > part.Top.Y || lo.Z > part.Top.Z)
-            {
-                return count;
-            }
-
-            return Scan(i, p, reach, mask, baseIndex, count, found, gathered, part.Start, part.X, part.Y, part.Z, part.Min, part.Inverse, part.Reach, s.splitPacked, s.splitItems, s.splitLayer);
+            return hi.X < 0f || hi.Y < 0f || hi.Z < 0f || lo.X > part.Top.X || lo.Y > part.Top.Y || lo.Z > part.Top.Z;
         }
 
-        private int Scan(int i, Vector3 p, float reach, uint mask, int baseIndex, int count, Span<int> found, Span<int> gathered, int[] starts, int gx, int gy, int gz, Vector3 gridMin, float inv, float gridReach, Vector4[] packed, int[] items, int[] layers)
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static void Window(Vector3 p, float reach, int gx, int gy, int gz, Vector3 gridMin, float inv, float gridReach, out int x0, out int x1, out int y0, out int y1, out int z0, out int z1)
         {
             var lo = (p - gridMin - new Vector3(reach + gridReach)) * inv;
             var hi = (p - gridMin + new Vector3(reach + gridReach)) * inv;
-            var x0 = CellIndex(lo.X, gx - 1);
-            var x1 = CellIndex(hi.X, gx - 1);
-            var y0 = CellIndex(lo.Y, gy - 1);
-            var y1 = CellIndex(hi.Y, gy - 1);
-            var z0 = CellIndex(lo.Z, gz - 1);
-            var z1 = CellIndex(hi.Z, gz - 1);
+            x0 = CellIndex(lo.X, gx - 1);
+            x1 = CellIndex(hi.X, gx - 1);
+            y0 = CellIndex(lo.Y, gy - 1);
+            y1 = CellIndex(hi.Y, gy - 1);
+            z0 = CellIndex(lo.Z, gz - 1);
+            z1 = CellIndex(hi.Z, gz - 1);
+        }
+
+        private int Scan(int i, Vector3 p, float reach, uint mask, int baseIndex, int count, Span<int> found, Span<int> gathered, int[] starts, int gx, int gy, int gz, Vector3 gridMin, float inv, float gridReach, PackedColumns packed, int[] items, int[] layers)
+        {
+            Window(p, reach, gx, gy, gz, gridMin, inv, gridReach, out var x0, out var x1, out var y0, out var y1, out var z0, out var z1);
 
             // The rows' items are gathered first and tested in one loop: a loop per row ended in a mispredicted branch
             // per row, and a window has many short or empty rows. Same items in the same order.
@@ -477,20 +490,23 @@ public sealed partial class CrowdSolver
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private int Test(int i, Vector3 p, float reach, uint mask, int baseIndex, int count, Span<int> found, Span<int> gathered, Vector4[] packed, int[] items, int[] layers)
+        private int Test(int i, Vector3 p, float reach, uint mask, int baseIndex, int count, Span<int> found, Span<int> gathered, PackedColumns packed, int[] items, int[] layers)
         {
             // Cell starts and items come from the grid built this step, so every index gathered is in range.
-            ref var packed0 = ref MemoryMarshal.GetArrayDataReference(packed);
+            ref var x0 = ref MemoryMarshal.GetArrayDataReference(packed.X);
+            ref var y0 = ref MemoryMarshal.GetArrayDataReference(packed.Y);
+            ref var z0 = ref MemoryMarshal.GetArrayDataReference(packed.Z);
+            ref var w0 = ref MemoryMarshal.GetArrayDataReference(packed.W);
             ref var items0 = ref MemoryMarshal.GetArrayDataReference(items);
             ref var layers0 = ref MemoryMarshal.GetArrayDataReference(layers);
             ref var slot0 = ref s.contactSlots[baseIndex];
-            var probe = new Vector4(p, 0f);
             foreach (var k in gathered)
             {
-                var e = Unsafe.Add(ref packed0, k);
-                var d = probe - e;
-                var d2 = (d.X * d.X) + (d.Y * d.Y) + (d.Z * d.Z);
-                var range = reach + e.W;
+                var dx = p.X - Unsafe.Add(ref x0, k);
+                var dy = p.Y - Unsafe.Add(ref y0, k);
+                var dz = p.Z - Unsafe.Add(ref z0, k);
+                var d2 = (dx * dx) + (dy * dy) + (dz * dz);
+                var range = reach + Unsafe.Add(ref w0, k);
                 var j = Unsafe.Add(ref items0, k);
 
                 // About a third of the candidates miss, at random: write each one and count only the hits,
@@ -512,6 +528,139 @@ public sealed partial class CrowdSolver
             }
 
             return count;
+        }
+
+        // The scan eight items at a time: each row's range [k0, k1) of a grid's items tested a vector at a time (one for
+        // most rows), the same test as Test's lane by lane, the hits packed to the front of the vector in order and
+        // stored at the list's end. Same lists, without a branch per candidate or per row.
+        private int FindSpheresWide(int i, int baseIndex, int limit, Span<int> found, Span<float> distances)
+        {
+            var p = s.spPos[i];
+            var reach = s.spRadius[i] + s.spMargin[i];
+            var mask = s.LayerMasks[s.spLayer[i] & 31];
+            var count = 0;
+            int[] items;
+            if (s.gridSplit)
+            {
+                var small = s.smallPart;
+                var large = s.largePart;
+                items = s.splitItems;
+                if (!Misses(p, reach, small))
+                {
+                    count = ScanWide(i, p, reach, mask, count, limit, found, distances, small.Start, small.X, small.Y, small.Z, small.Min, small.Inverse, small.Reach, s.splitPacked, items, s.splitLayer);
+                }
+
+                if (!Misses(p, reach, large))
+                {
+                    count = ScanWide(i, p, reach, mask, count, limit, found, distances, large.Start, large.X, large.Y, large.Z, large.Min, large.Inverse, large.Reach, s.splitPacked, items, s.splitLayer);
+                }
+            }
+            else
+            {
+                items = s.cellItems;
+                count = ScanWide(i, p, reach, mask, count, limit, found, distances, s.cellStart, s.gridX, s.gridY, s.gridZ, s.gridMin, s.inverseCell, s.gridReach, s.cellPacked, items, s.cellLayer);
+            }
+
+            // Found items and distances to the list's slots; counts never pass the limit.
+            ref var slot0 = ref s.contactSlots[baseIndex];
+            ref var items0 = ref MemoryMarshal.GetArrayDataReference(items);
+            for (var t = 0; t < count; t++)
+            {
+                ref var c = ref Unsafe.Add(ref slot0, t);
+                c.Other = Unsafe.Add(ref items0, found[t]);
+                c.Share = distances[t];
+            }
+
+            s.spNeighbourCount[i] = (byte)count;
+            return count;
+        }
+
+        private int ScanWide(int i, Vector3 p, float reach, uint mask, int count, int limit, Span<int> found, Span<float> distances, int[] starts, int gx, int gy, int gz, Vector3 gridMin, float inv, float gridReach, PackedColumns packed, int[] items, int[] layers)
+        {
+            Window(p, reach, gx, gy, gz, gridMin, inv, gridReach, out var x0, out var x1, out var y0, out var y1, out var z0, out var z1);
+
+            // Rows end inside the grid's items; the columns, items and layers have room for a vector read past the last.
+            ref var starts0 = ref MemoryMarshal.GetArrayDataReference(starts);
+            ref var px0 = ref MemoryMarshal.GetArrayDataReference(packed.X);
+            ref var py0 = ref MemoryMarshal.GetArrayDataReference(packed.Y);
+            ref var pz0 = ref MemoryMarshal.GetArrayDataReference(packed.Z);
+            ref var pw0 = ref MemoryMarshal.GetArrayDataReference(packed.W);
+            ref var items0 = ref MemoryMarshal.GetArrayDataReference(items);
+            ref var layers0 = ref MemoryMarshal.GetArrayDataReference(layers);
+            ref var found0 = ref MemoryMarshal.GetReference(found);
+            ref var distances0 = ref MemoryMarshal.GetReference(distances);
+            ref var order0 = ref MemoryMarshal.GetArrayDataReference(HitOrder);
+            var vx = Vector256.Create(p.X);
+            var vy = Vector256.Create(p.Y);
+            var vz = Vector256.Create(p.Z);
+            var vreach = Vector256.Create(reach);
+            var self = Vector256.Create(i);
+            var masks = Vector256.Create(mask);
+            for (var z = z0; z <= z1; z++)
+            {
+                for (var y = y0; y <= y1; y++)
+                {
+                    var row = ((z * gy) + y) * gx;
+                    var k = Unsafe.Add(ref starts0, row + x0);
+                    var k1 = Unsafe.Add(ref starts0, row + x1 + 1);
+
+                    // An empty row runs once with no lane in range: cheaper than a mispredicted branch.
+                    do
+                    {
+                        var dx = vx - Vector256.LoadUnsafe(ref px0, (nuint)k);
+                        var dy = vy - Vector256.LoadUnsafe(ref py0, (nuint)k);
+                        var dz = vz - Vector256.LoadUnsafe(ref pz0, (nuint)k);
+                        var d2 = (dx * dx) + (dy * dy) + (dz * dz);
+                        var range = vreach + Vector256.LoadUnsafe(ref pw0, (nuint)k);
+                        var near = Vector256.LessThan(d2, range * range).AsInt32();
+                        var other = ~Vector256.Equals(Vector256.LoadUnsafe(ref items0, (nuint)k), self);
+
+                        // The layer's bit of the mask moved to the sign.
+                        var met = Avx2.ShiftLeftLogicalVariable(masks, Vector256.Create(31u) - Vector256.LoadUnsafe(ref layers0, (nuint)k).AsUInt32()).AsInt32();
+                        var inRow = Vector256.LessThan(Vector256<int>.Indices, Vector256.Create(k1 - k));
+                        var hits = (int)(near & other & met & inRow).ExtractMostSignificantBits();
+                        var lanes = Avx2.ConvertToVector256Int32(Vector128.CreateScalarUnsafe(Unsafe.Add(ref order0, hits)).AsByte());
+                        (Vector256.Create(k) + lanes).StoreUnsafe(ref found0, (nuint)count);
+                        Avx2.PermuteVar8x32(d2, lanes).StoreUnsafe(ref distances0, (nuint)count);
+                        count += BitOperations.PopCount((uint)hits);
+                        k += ScanLanes;
+
+                        // A full list keeps its first entries; only ever set, so the threads that find one agree.
+                        if (count > limit)
+                        {
+                            count = limit;
+                            s.listFilled = true;
+                        }
+                    }
+                    while (k < k1);
+                }
+            }
+
+            return count;
+        }
+
+        // Per set of lanes hit (bit t: lane t), the lanes in order as bytes, lowest first (the rest 0).
+        private static readonly ulong[] HitOrder = BuildHitOrder();
+
+        private static ulong[] BuildHitOrder()
+        {
+            var order = new ulong[256];
+            for (var bits = 0; bits < 256; bits++)
+            {
+                var packed = 0UL;
+                var at = 0;
+                for (var lane = 0; lane < 8; lane++)
+                {
+                    if ((bits & (1 << lane)) != 0)
+                    {
+                        packed |= (ulong)lane << (8 * at++);
+                    }
+                }
+
+                order[bits] = packed;
+            }
+
+            return order;
         }
 
         // Overlap from growth may stay, shrinking at the capped speed; the push out of any overlap that existed

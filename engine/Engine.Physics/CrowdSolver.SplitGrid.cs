@@ -16,7 +16,7 @@ public sealed partial class CrowdSolver
 
     // Items of both parts (the small ones first) with their positions, reach, info and layers.
     private int[] splitItems = new int[16];
-    private Vector4[] splitPacked = new Vector4[16];
+    private readonly PackedColumns splitPacked = new();
     private Vector4[] splitInfo = new Vector4[16];
     private int[] splitLayer = new int[16];
 
@@ -25,13 +25,13 @@ public sealed partial class CrowdSolver
 
     private void EnsureSplitItems(int needed)
     {
-        if (splitItems.Length < needed)
+        if (splitItems.Length < needed + ScanLanes)
         {
             var size = Math.Max(needed, splitItems.Length * 2);
-            splitItems = new int[size];
-            splitPacked = new Vector4[size];
+            splitItems = new int[size + ScanLanes];
+            splitPacked.Resize(size);
             splitInfo = new Vector4[size];
-            splitLayer = new int[size];
+            splitLayer = new int[size + ScanLanes];
             splitCell = new int[size];
         }
     }
@@ -126,7 +126,7 @@ public sealed partial class CrowdSolver
             var to = c >= 0 ? smallStart[c]++ : largeStart[~c]++;
             var j = items[k];
             splitItems[to] = j;
-            Pack(j, out splitPacked[to], out splitInfo[to], out splitLayer[to]);
+            Pack(j, to, splitPacked, splitInfo, splitLayer);
         }
 
         small.Finish();

@@ -67,13 +67,13 @@ public sealed partial class CrowdSolver
             EnsureOrderScratch(n);
         }
 
-        if (cellItems.Length > n)
+        if (cellItems.Length > n + ScanLanes)
         {
             cellItems = [];
             EnsureGridItems(n);
         }
 
-        if (splitItems.Length > n)
+        if (splitItems.Length > n + ScanLanes)
         {
             splitItems = [];
             EnsureSplitItems(n);

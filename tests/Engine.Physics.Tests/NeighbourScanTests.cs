@@ -11,13 +11,15 @@ public sealed class NeighbourScanTests
     // A unit's search passes far more spheres than it lists: here posts in reach on a layer it does not meet, in the
     // same spots as the ones it does meet and before them, one spot crowded with hundreds. It must list each sphere
     // it meets once, however many it passes. Equal sizes share one grid; a big unit among small posts searches the
-    // small ones' own grid.
+    // small ones' own grid. Searched one candidate at a time and eight at a time.
     [Theory]
-    [InlineData(0.5f, 0.8f)]
-    [InlineData(1.5f, 1.6f)]
-    public void A_unit_lists_exactly_the_spheres_it_meets_however_many_its_search_passes(float radius, float near)
+    [InlineData(0.5f, 0.8f, false)]
+    [InlineData(1.5f, 1.6f, false)]
+    [InlineData(0.5f, 0.8f, true)]
+    [InlineData(1.5f, 1.6f, true)]
+    public void A_unit_lists_exactly_the_spheres_it_meets_however_many_its_search_passes(float radius, float near, bool grouped)
     {
-        var solver = new CrowdSolver();
+        var solver = new CrowdSolver { GroupContacts = grouped };
         var masks = (uint[])solver.LayerMasks.Clone();
         masks[0] &= ~2u;
         masks[1] = 0u;
@@ -46,12 +48,15 @@ public sealed class NeighbourScanTests
     // resting on one small post, a small one under a big post (above every small post), a big one beside the small
     // layer's edge.
     [Theory]
-    [InlineData(1.5f, 0f, 2.2f, 0f)]
-    [InlineData(0.5f, 0f, 4.2f, 0f)]
-    [InlineData(1.5f, 6.3f, 0.5f, 0f)]
-    public void A_unit_at_the_edge_of_a_grid_of_other_sizes_finds_what_it_touches(float radius, float x, float y, float z)
+    [InlineData(1.5f, 0f, 2.2f, 0f, false)]
+    [InlineData(0.5f, 0f, 4.2f, 0f, false)]
+    [InlineData(1.5f, 6.3f, 0.5f, 0f, false)]
+    [InlineData(1.5f, 0f, 2.2f, 0f, true)]
+    [InlineData(0.5f, 0f, 4.2f, 0f, true)]
+    [InlineData(1.5f, 6.3f, 0.5f, 0f, true)]
+    public void A_unit_at_the_edge_of_a_grid_of_other_sizes_finds_what_it_touches(float radius, float x, float y, float z, bool grouped)
     {
-        var solver = new CrowdSolver();
+        var solver = new CrowdSolver { GroupContacts = grouped };
         for (var i = -3; i <= 3; i++)
         {
             for (var k = -3; k <= 3; k++)
