@@ -366,7 +366,7 @@ public sealed partial class CrowdSolver
             Span<int> found = stackalloc int[limit + ScanLanes];
             Span<float> distances = stackalloc float[limit + ScanLanes];
             Span<int> gathered = stackalloc int[GatherChunk + 8];
-            var wide = s.GroupContacts && Avx2.IsSupported;
+            var wide = s.EightLanes;
 
             // This batch owns slots [start, end) × the list limit; lists are packed from its beginning.
             var cursor = start * limit;
@@ -892,7 +892,7 @@ public sealed partial class CrowdSolver
             var asleep = s.spAsleep;
             var listed = s.spBoxNeighbours;
             var aligned = s.bxAligned;
-            var grouped = s.GroupContacts && Sse.IsSupported;
+            var grouped = s.FourLanes;
 
             // Spheres on one unrotated box (a floor) are gathered and go four at a time, the rest one by one.
             Span<int> floors = stackalloc int[256];
@@ -1130,7 +1130,7 @@ public sealed partial class CrowdSolver
         // A substep's last pass: what a sphere pressed past its box search may have met, then its velocity.
         private void End(int start, int end)
         {
-            if (s.GroupContacts && Avx2.IsSupported)
+            if (s.EightLanes)
             {
                 start = EndLanes(start, end);
             }
@@ -1178,7 +1178,7 @@ public sealed partial class CrowdSolver
         /// </summary>
         private void SolveContacts(int start, int end)
         {
-            if (s.GroupContacts && Avx2.IsSupported)
+            if (s.EightLanes)
             {
                 SolveContactLanes(start, end);
                 return;
@@ -1195,7 +1195,7 @@ public sealed partial class CrowdSolver
             var active = s.spActive;
             var asleep = s.spAsleep;
             var sums = s.spAcc;
-            var grouped = s.GroupContacts && Sse.IsSupported;
+            var grouped = s.FourLanes;
             var vmu = Vector128.Create(mu);
             var zero = Vector128<float>.Zero;
             var one = Vector128.Create(1f);

@@ -205,7 +205,7 @@ public sealed partial class CrowdSolver
     {
         public void Run(int start, int end)
         {
-            if (s.GroupContacts && Avx2.IsSupported)
+            if (s.EightLanes)
             {
                 RunLanes(start, end);
                 return;
@@ -240,7 +240,7 @@ public sealed partial class CrowdSolver
 
             // Whole groups of four pairs at once where the processor allows (see Allowances), the rest one by one.
             var first = 0;
-            if (s.GroupContacts && Sse.IsSupported)
+            if (s.FourLanes)
             {
                 first = listed & ~3;
                 var px = Vector128.Create(p.X);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Engine.Physics;
 
@@ -285,6 +286,18 @@ public sealed partial class CrowdSolver
     /// the same bit for bit as one at a time (off), only faster.
     /// </summary>
     public bool GroupContacts { get; set; } = true;
+
+    /// <summary>
+    /// The widest way <see cref="GroupContacts"/> may go: 8 (eight spheres or scan candidates at a time, with AVX2), 4
+    /// (four contacts or spheres at a time, what a processor without AVX2 runs) or 1 (one at a time), and never wider
+    /// than the processor allows. Only so the narrower ways can be run, and compared, on a machine with the wider ones.
+    /// </summary>
+    internal int MaxLanes { get; set; } = 8;
+
+    // The ways the passes may go, from the processor, GroupContacts and MaxLanes (Avx2/Sse checks fold to constants).
+    private bool EightLanes => GroupContacts && MaxLanes >= 8 && Avx2.IsSupported;
+
+    private bool FourLanes => GroupContacts && MaxLanes >= 4 && Sse.IsSupported;
 
     /// <summary>Spread the per-body passes over <see cref="Runner"/>; off: one thread.</summary>
     public bool Parallel { get; set; }

@@ -31,20 +31,29 @@ public sealed class DeterminismTests
     }
 
     // Contacts (pairs, and spheres on the floor) prepared and solved several at a time, and the substeps' ends, must
-    // come out as the one-at-a-time loops have them, to the last bit: the copies of the arithmetic must not drift apart.
+    // come out as the one-at-a-time loops have them, to the last bit, on one thread and in parallel: the copies of the
+    // arithmetic must not drift apart. Four at a time is what a processor without AVX2 runs, so it is forced here.
     // A few pairs start on the same spot (they part along ±x), a few units are heavier (unequal shares) or have drag,
-    // and a few are driven hard through the packed crowd (deep pairs faster than the depenetration speed, some passing
-    // through each other).
+    // and some are driven hard through the packed crowd (deep pairs faster than the depenetration speed, some passing
+    // through each other, in the first substep and in the later one).
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Contacts_solved_four_at_a_time_give_the_crowd_of_one_at_a_time_bit_for_bit(bool mixed)
+    [InlineData(8, false, true)]
+    [InlineData(8, true, true)]
+    [InlineData(4, false, false)]
+    [InlineData(4, false, true)]
+    [InlineData(4, true, false)]
+    [InlineData(4, true, true)]
+    [InlineData(1, false, false)]
+    [InlineData(1, false, true)]
+    [InlineData(1, true, false)]
+    [InlineData(1, true, true)]
+    public void Contacts_solved_eight_four_or_one_at_a_time_give_the_same_crowd_bit_for_bit(int lanes, bool mixed, bool parallel)
     {
-        var grouped = Run(parallel: false, mixed, out _, awkward: true);
-        var single = Run(parallel: false, mixed, out _, awkward: true, grouped: false);
-        for (var i = 0; i < single.Length; i++)
+        var widest = Run(parallel: false, mixed, out _, awkward: true);
+        var narrower = Run(parallel, mixed, out _, awkward: true, lanes: lanes);
+        for (var i = 0; i < widest.Length; i++)
         {
-            Assert.True(Bits(single[i]) == Bits(grouped[i]), $"unit {i}: {single[i]} one at a time, {grouped[i]} four at a time");
+            Assert.True(Bits(widest[i]) == Bits(narrower[i]), $"unit {i}: {widest[i]} eight at a time on one thread, {narrower[i]} {lanes} at a time");
         }
 
         static (int, int, int) Bits(Vector3 v) =>
@@ -94,11 +103,11 @@ public sealed class DeterminismTests
         }
     }
 
-    private static Vector3[] Run(bool parallel, bool mixed, out int most, bool reserve = false, bool awkward = false, bool grouped = true)
+    private static Vector3[] Run(bool parallel, bool mixed, out int most, bool reserve = false, bool awkward = false, int lanes = 8)
     {
         using var runner = new BatchRunner(4);
         // Every pass through the runner, the grid's and the reordering's too.
-        var solver = new CrowdSolver { Parallel = parallel, Runner = runner, GroupContacts = grouped, LightPassesParallelFrom = 0 };
+        var solver = new CrowdSolver { Parallel = parallel, Runner = runner, MaxLanes = lanes, LightPassesParallelFrom = 0 };
         if (reserve)
         {
             solver.Reserve(1000);
@@ -142,8 +151,9 @@ public sealed class DeterminismTests
                 solver.AddSphereForce(h, new Vector3(-p.X, 0, -p.Z) * (100f / radius));
             }
 
-            // A few units driven hard through the packed crowd.
-            for (var i = 7; awkward && i < handles.Length; i += 20)
+            // Units driven hard through the packed crowd, big ones too: enough of them that some pairs also pass through
+            // each other in a later substep (with every twentieth, small ones only, none did).
+            for (var i = 7; awkward && i < handles.Length; i += 5)
             {
                 var p = solver.SpherePosition(handles[i]);
                 solver.AddSphereForce(handles[i], Vector3.Normalize(new Vector3(-p.X, 0, -p.Z)) * 3000f);
