@@ -33,8 +33,13 @@ public sealed class PhysicsScenesProbe : IBenchProbe
         var steps = args.Length > 2 && int.TryParse(args[2], out var s) ? s : 300;
         var scenes = args.Length > 3 ? args[3].Split(',') : ["flow", "pressed", "pile", "mixed", "gap"];
         Log.ConsoleEnabled = false;
+
+        // PAWMARCH_SCENES_LANES=4 or 1: our solver takes its contacts at most four (or one) at a time, as on a
+        // processor without AVX2; the crowd is the same to the bit, only the time differs.
+        var lanes = int.TryParse(Environment.GetEnvironmentVariable("PAWMARCH_SCENES_LANES"), out var l) && l is 1 or 4 ? l : 8;
         Console.WriteLine($"{n:N0} units, {warm} warm-up and {steps} measured steps of {Dt} s; parallel: {BatchRunner.Shared.WorkerCount} workers + the main thread; " +
-            $"{Environment.ProcessorCount} cores, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at the start");
+            $"{Environment.ProcessorCount} cores, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at the start" +
+            (lanes < 8 ? $"; ours at most {lanes} at a time" : ""));
         Console.WriteLine();
         Console.WriteLine("| scene | engine | step p50 / p95 ms | ours / Jitter2 (p50) | bytes/step | mean overlap m | deepest m | deep pairs | p99 speed m/s | highest m | lost | awake at end |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
@@ -42,7 +47,7 @@ public sealed class PhysicsScenesProbe : IBenchProbe
         // scene's measured steps partly ran slower code.
         foreach (var scene in scenes)
         {
-            Run(scene, new OurEngine(parallel: false), Math.Min(n, 500), 300, 10);
+            Run(scene, new OurEngine(parallel: false, lanes: lanes), Math.Min(n, 500), 300, 10);
         }
 
         // PAWMARCH_SCENES_OURS=1: our one-thread run alone, for quick comparisons of the solver's own changes; =both:
@@ -56,8 +61,8 @@ public sealed class PhysicsScenesProbe : IBenchProbe
         foreach (var scene in scenes)
         {
             var jitter = noJitter ? new Result { P50 = double.NaN } : Run(scene, new JitterEngine(), n, warm, steps);
-            var one = Run(scene, new OurEngine(parallel: false), n, warm, steps);
-            var many = oursOnly ? one : Run(scene, new OurEngine(parallel: true, timed: parallelPhases), n, warm, steps);
+            var one = Run(scene, new OurEngine(parallel: false, lanes: lanes), n, warm, steps);
+            var many = oursOnly ? one : Run(scene, new OurEngine(parallel: true, timed: parallelPhases, lanes: lanes), n, warm, steps);
             phases.Add($"{scene}: {one.Phases}; final state {one.Hash:x16} (parallel {many.Hash:x16})");
             if (parallelPhases && !oursOnly)
             {
@@ -472,10 +477,10 @@ public sealed class PhysicsScenesProbe : IBenchProbe
         void Step(float dt);
     }
 
-    private sealed class OurEngine(bool parallel, bool timed = false) : IEngine
+    private sealed class OurEngine(bool parallel, bool timed = false, int lanes = 8) : IEngine
     {
         // Phases are timed on one thread, and in parallel when asked (a few timestamps a step).
-        private readonly CrowdSolver solver = new() { Parallel = parallel, Friction = 0.6f, TimePhases = !parallel || timed };
+        private readonly CrowdSolver solver = new() { Parallel = parallel, Friction = 0.6f, TimePhases = !parallel || timed, MaxLanes = lanes };
         private readonly List<int> spheres = new();
         private readonly List<(int Handle, Vector3 Half)> boxes = new();
 
