@@ -920,7 +920,8 @@ public sealed partial class CrowdSolver
                     continue;
                 }
 
-                dst[i] = Boxes(i, qi + sums[i], boxes);
+                // Most units of a heap touch no box: no call for them.
+                dst[i] = boxes == 0 ? qi + sums[i] : Boxes(i, qi + sums[i], boxes);
             }
 
             OnFloors(floors[..gathered]);
