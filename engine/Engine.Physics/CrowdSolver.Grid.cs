@@ -46,6 +46,10 @@ public sealed partial class CrowdSolver
     private int[] boxCellStart = new int[1];
     private int[] boxCellItems = new int[16];
     private Vector2 boxGridMin;
+
+    // The height the grid's boxes span: a search wholly above or below it meets none of them.
+    private float boxGridLow;
+    private float boxGridHigh;
     private float boxCellSize = 8f;
     private float boxInverseCell = 1f / 8f;
     private int boxGridX;
@@ -225,6 +229,8 @@ public sealed partial class CrowdSolver
         triggerBoxCount = 0;
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
+        var low = float.MaxValue;
+        var high = float.MinValue;
         var solid = 0;
         for (var b = 0; b < boxCount; b++)
         {
@@ -243,6 +249,8 @@ public sealed partial class CrowdSolver
 
             min = Vector2.Min(min, new Vector2(bxMin[b].X, bxMin[b].Z));
             max = Vector2.Max(max, new Vector2(bxMax[b].X, bxMax[b].Z));
+            low = Math.Min(low, bxMin[b].Y);
+            high = Math.Max(high, bxMax[b].Y);
             solid++;
         }
 
@@ -267,6 +275,8 @@ public sealed partial class CrowdSolver
         }
 
         boxGridMin = min;
+        boxGridLow = low;
+        boxGridHigh = high;
         boxCellSize = size;
         boxInverseCell = 1f / size;
         var cellCount = boxGridX * boxGridZ;

@@ -800,6 +800,12 @@ public sealed partial class CrowdSolver
             var reach = new Vector3(s.spRadius[i] + s.spBoxReach[i]);
             var lo = p - reach;
             var hi = p + reach;
+            if (lo.Y > s.boxGridHigh || hi.Y < s.boxGridLow)
+            {
+                // A search above or below every box (most units of a heap) has none to test.
+                return;
+            }
+
             s.BoxCellRange(lo, hi, out var x0, out var z0, out var x1, out var z1);
             var baseIndex = i * MaxBoxNeighbours;
             var count = 0;

@@ -9,14 +9,22 @@ public sealed class ContactTests : IDisposable
 
     public void Dispose() => world.Dispose();
 
-    [Fact]
-    public void A_sphere_dropped_on_a_box_comes_to_rest_on_its_top_and_stays()
+    [Theory]
+    [InlineData(0f, null)]
+    [InlineData(20f, 0f)] // a platform higher than a floor made before it
+    [InlineData(0f, 40f)] // a floor below a box made before it, high above
+    public void A_sphere_dropped_on_a_box_comes_to_rest_on_its_top_and_stays(float top, float? otherTop)
     {
-        World.Box(new Vector3(0, -0.5f, 0), new Vector3(4, 1, 4));
-        var ball = World.Ball(new Vector3(0, 1.5f, 0));
+        if (otherTop is { } other)
+        {
+            World.Box(new Vector3(10, other - 0.5f, 0), new Vector3(4, 1, 4), "other");
+        }
+
+        World.Box(new Vector3(0, top - 0.5f, 0), new Vector3(4, 1, 4));
+        var ball = World.Ball(new Vector3(0, top + 1.5f, 0));
 
         world.Step(100);
-        Assert.InRange(ball.Transform.Position.Y, 0.49f, 0.505f);
+        Assert.InRange(ball.Transform.Position.Y - top, 0.49f, 0.505f);
         var settled = ball.Transform.Position;
 
         world.Step(200);
