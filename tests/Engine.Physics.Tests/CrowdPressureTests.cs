@@ -22,7 +22,10 @@ public sealed class CrowdPressureTests
         }
 
         var k = 100f / MathF.Sqrt(2f * n / MathF.PI);
-        for (var step = 0; step < 250; step++)
+
+        // Long enough on any processor: the contacts' reciprocal root estimate is finer with AVX-512, and without it this
+        // crowd settles some 50 steps later (p99 speed 0.96 m/s after 250 steps, 0.14 after 300, 0.03 from 450 on).
+        for (var step = 0; step < 350; step++)
         {
             foreach (var h in handles)
             {
