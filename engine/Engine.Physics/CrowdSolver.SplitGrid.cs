@@ -10,6 +10,11 @@ public sealed partial class CrowdSolver
 {
     private const float SplitRatio = 2.5f;
 
+    // A part's cells span this many of its reach. A mixed crowd piles up, and with cells of one reach a search window
+    // crosses many short rows; the scan tests a row's items several at a time, so fewer, fuller rows cost less than
+    // the extra items they bring.
+    private const float PartCellReaches = 2.5f;
+
     private readonly GridPart smallPart = new();
     private readonly GridPart largePart = new();
     private bool gridSplit;
@@ -94,8 +99,8 @@ public sealed partial class CrowdSolver
         gridSplit = true;
         var small = smallPart;
         var large = largePart;
-        small.Shape(smallMin, smallMax, smallReach, solid, offset: 0);
-        large.Shape(largeMin, largeMax, maxReach, solid, offset: smallCount);
+        small.Shape(smallMin, smallMax, smallReach, solid, offset: 0, PartCellReaches);
+        large.Shape(largeMin, largeMax, maxReach, solid, offset: smallCount, PartCellReaches);
 
         // Counted per cell of their part (a large sphere's cell kept complemented), then placed: stable, so the
         // order depends only on the state.
@@ -159,11 +164,11 @@ public sealed partial class CrowdSolver
         private int count;
         private int offset;
 
-        /// <summary>Cells over the bounds as small as the part's reach allows, their counts cleared.</summary>
-        public void Shape(Vector3 min, Vector3 max, float reach, int solid, int offset)
+        /// <summary>Cells over the bounds of <paramref name="reaches"/> times the part's reach (or wider, within the cell limit), their counts cleared.</summary>
+        public void Shape(Vector3 min, Vector3 max, float reach, int solid, int offset, float reaches)
         {
             Reach = reach;
-            var size = Math.Max(reach, 0.05f);
+            var size = Math.Max(reach, 0.05f) * reaches;
             var limit = GridCellLimit(solid);
             size = FitCells(max - min, size, limit, out X, out Y, out Z, out var cells);
             Min = min;
