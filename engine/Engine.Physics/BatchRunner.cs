@@ -58,6 +58,7 @@ public sealed class BatchRunner : IDisposable
     // One dispatch at a time: the job fields belong to it. Another caller (a second game in the process, or a batch
     // that dispatches again) runs its work on its own thread instead of waiting.
     private int dispatching;
+    private long waitTicks;
     private volatile bool disposed;
     private volatile int activeWorkers;
     private readonly WorkerBudget budget;
@@ -85,6 +86,12 @@ public sealed class BatchRunner : IDisposable
 
     /// <summary>Workers now taking batches: fewer than <see cref="WorkerCount"/> while dispatches keep stalling.</summary>
     public int ActiveWorkers => activeWorkers;
+
+    /// <summary>
+    /// Stopwatch ticks the dispatching threads have spent, over the runner's life, waiting for batches still running on
+    /// other threads once none was left to take: what workers that lost their cores in the middle of a batch cost.
+    /// </summary>
+    public long WaitTicks => Volatile.Read(ref waitTicks);
 
     /// <summary>
     /// Half the cores, at most 7: on a machine shared with other work, more workers than that mostly add chances
@@ -147,12 +154,14 @@ public sealed class BatchRunner : IDisposable
             spin.SpinOnce(-1);
         }
 
+        var finished = Stopwatch.GetTimestamp();
+        var waited = finished - waitFrom;
+        Interlocked.Add(ref waitTicks, waited);
+
         // A collection stops every thread, so a wait it lengthened says nothing about workers losing their cores.
         if (GC.CollectionCount(0) == collections)
         {
-            var end = Stopwatch.GetTimestamp();
-            var waited = end - waitFrom;
-            budget.Record(waited > StallTicks ? waited : 0, end - from);
+            budget.Record(waited > StallTicks ? waited : 0, finished - from);
             activeWorkers = budget.Active;
         }
     }

@@ -77,6 +77,19 @@ public sealed partial class BatchRunnerTests
         }
     }
 
+    // The calling thread runs out of batches while a worker still holds one (it sleeps in it): the wait is counted.
+    [Fact]
+    public void Waiting_for_a_batch_another_thread_still_holds_is_counted()
+    {
+        using var runner = new BatchRunner(2);
+        var work = new WaitsForHelp { HelperHolds = TimeSpan.FromMilliseconds(50) };
+        Assert.Equal(0, runner.WaitTicks);
+        work.Reset(Environment.CurrentManagedThreadId);
+        runner.For(64, 1, work);
+        Assert.True(work.Helped, "no worker took a batch");
+        Assert.True(runner.WaitTicks >= System.Diagnostics.Stopwatch.Frequency / 40, $"waited {runner.WaitTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency:0.0} ms");
+    }
+
     // A worker is late now and then on any machine; only stalls that cost more than the rest of the time mean a
     // busy one (times in tenths of a millisecond: dispatches of 0.2 ms, stalls of 4 ms).
     [Fact]
@@ -188,6 +201,9 @@ public sealed partial class BatchRunnerTests
 
         public bool Helped => helped;
 
+        // How long a worker's first batch lasts (none: returns at once).
+        public TimeSpan HelperHolds { get; init; }
+
         public void Reset(int callerThread)
         {
             caller = callerThread;
@@ -198,7 +214,12 @@ public sealed partial class BatchRunnerTests
         {
             if (Environment.CurrentManagedThreadId != caller)
             {
+                var first = !helped;
                 helped = true;
+                if (first && HelperHolds > TimeSpan.Zero)
+                {
+                    Thread.Sleep(HelperHolds);
+                }
             }
             else if (start == 0)
             {

@@ -9,7 +9,9 @@ namespace Pawmarch.Bench.Physics;
 /// The parallel step's tail on a shared machine: N units pulled to a wandering centre (the crowd scene), stepped on
 /// one thread and in parallel with a few worker counts, first with nothing else of ours running, then with some
 /// threads of this process spinning on other work the whole time (on top of whatever else the machine runs).
-/// p50 / p95 / p99 / worst step, and the workers still taking batches at the end.
+/// p50 / p95 / p99 / worst step, the workers still taking batches at the end, and where the slowest 5 % of steps lost
+/// their time: waiting for batches other threads still held (a worker that lost its core mid-batch), and (Linux) the
+/// main thread itself runnable but not running (it lost its core).
 /// Args: [units] [busy threads] [warm-up steps] [measured steps] [worker counts, comma-separated].
 /// </summary>
 public sealed class PhysicsTailProbe : IBenchProbe
@@ -31,18 +33,19 @@ public sealed class PhysicsTailProbe : IBenchProbe
         Console.WriteLine($"{n:N0} units, {warm} warm-up and {steps} measured steps of {Dt} s, {Environment.ProcessorCount} cores; " +
             $"default workers {BatchRunner.DefaultWorkerCount(Environment.ProcessorCount)} + the main thread; load average {LoadAverage()} at the start");
         Console.WriteLine();
-        Console.WriteLine("| busy threads of ours | threads | step p50 / p95 / p99 / worst ms | workers taking batches at the end | load average |");
-        Console.WriteLine("|---|---|---|---|---|");
+        Console.WriteLine("| busy threads of ours | threads | step p50 / p95 / p99 / worst ms | workers taking batches at the end | " +
+            "slowest 5 % of steps, mean ms: step / waiting for others' batches / main thread off its core | load average |");
+        Console.WriteLine("|---|---|---|---|---|---|");
         foreach (var spinning in new[] { 0, busy })
         {
             using var load = new Spinners(spinning);
             var one = Measure(n, null, warm, steps);
-            Console.WriteLine($"| {spinning} | 1 | {one} | — | {LoadAverage()} |");
+            Console.WriteLine($"| {spinning} | 1 | {one} | — | {one.Slowest} | {LoadAverage()} |");
             foreach (var workers in workerCounts)
             {
                 using var runner = new BatchRunner(workers);
                 var many = Measure(n, runner, warm, steps);
-                Console.WriteLine($"| {spinning} | {workers} workers + main | {many} | {runner.ActiveWorkers} of {workers} | {LoadAverage()} |");
+                Console.WriteLine($"| {spinning} | {workers} workers + main | {many} | {runner.ActiveWorkers} of {workers} | {many.Slowest} | {LoadAverage()} |");
             }
         }
     }
@@ -70,6 +73,8 @@ public sealed class PhysicsTailProbe : IBenchProbe
 
         var k = 100f / MathF.Sqrt(2f * n / MathF.PI);
         var times = new double[steps];
+        var waits = new double[steps];
+        var offCore = new double[steps];
         for (var s = 0; s < warm + steps; s++)
         {
             var t = s * Dt;
@@ -80,19 +85,39 @@ public sealed class PhysicsTailProbe : IBenchProbe
                 solver.AddSphereForce(h, new Vector3((centre.X - p.X) * k, 0, (centre.Y - p.Z) * k));
             }
 
+            var waited = runner?.WaitTicks ?? 0;
+            var delay = RunDelayNs();
             var start = Stopwatch.GetTimestamp();
             solver.Step(Dt);
             if (s >= warm)
             {
                 times[s - warm] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                waits[s - warm] = ((runner?.WaitTicks ?? 0) - waited) * 1000.0 / Stopwatch.Frequency;
+                offCore[s - warm] = (RunDelayNs() - delay) / 1e6;
             }
         }
 
+        var slowest = Enumerable.Range(0, steps).OrderByDescending(i => times[i]).Take(Math.Max(1, steps / 20)).ToArray();
+        var slow = $"{slowest.Average(i => times[i]):0.000} / {(runner == null ? "—" : slowest.Average(i => waits[i]).ToString("0.000"))} / " +
+            $"{(RunDelayNs() < 0 ? "?" : slowest.Average(i => offCore[i]).ToString("0.000"))}";
         Array.Sort(times);
-        return new Tail(times[steps / 2], times[(int)(steps * 0.95)], times[(int)(steps * 0.99)], times[^1]);
+        return new Tail(times[steps / 2], times[(int)(steps * 0.95)], times[(int)(steps * 0.99)], times[^1], slow);
     }
 
-    private readonly record struct Tail(double P50, double P95, double P99, double Worst)
+    /// <summary>Nanoseconds this thread has been runnable without a core (the second figure of its schedstat); -1 if unknown.</summary>
+    private static long RunDelayNs()
+    {
+        const string path = "/proc/thread-self/schedstat";
+        if (!File.Exists(path))
+        {
+            return -1;
+        }
+
+        var fields = File.ReadAllText(path).Split(' ');
+        return fields.Length > 1 && long.TryParse(fields[1], out var ns) ? ns : -1;
+    }
+
+    private readonly record struct Tail(double P50, double P95, double P99, double Worst, string Slowest)
     {
         public override string ToString() => $"{P50:0.000} / {P95:0.000} / {P99:0.000} / {Worst:0.0}";
     }
