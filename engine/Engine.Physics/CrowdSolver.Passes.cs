@@ -578,9 +578,6 @@ public sealed partial class CrowdSolver
         private int ScanWide(int i, Vector3 p, float reach, uint mask, int count, int limit, Span<int> found, Span<float> distances, int[] starts, int gx, int gy, int gz, Vector3 gridMin, float inv, float gridReach, PackedColumns packed, int[] items, int[] layers)
         {
             Window(p, reach, gx, gy, gz, gridMin, inv, gridReach, out var x0, out var x1, out var y0, out var y1, out var z0, out var z1);
-
-            // Rows end inside the grid's items; the columns, items and layers have room for a vector read past the last.
-            ref var starts0 = ref MemoryMarshal.GetArrayDataReference(starts);
             ref var px0 = ref MemoryMarshal.GetArrayDataReference(packed.X);
             ref var py0 = ref MemoryMarshal.GetArrayDataReference(packed.Y);
             ref var pz0 = ref MemoryMarshal.GetArrayDataReference(packed.Z);
@@ -596,45 +593,61 @@ public sealed partial class CrowdSolver
             var vreach = Vector256.Create(reach);
             var self = Vector256.Create(i);
             var masks = Vector256.Create(mask);
-            for (var z = z0; z <= z1; z++)
+
+            // The window's rows in z, y order as one loop of vectors, not a loop per slab and per row: their ends
+            // (after two or three rows, one or two vectors, varying from unit to unit) were mispredicted, each costing
+            // the work in flight. The next row's range is loaded on every step and taken when this row ends. An empty
+            // row runs once with no lane in range. Rows end inside the grid's items; the columns, items and layers have
+            // room for a vector read past the last.
+            ref var first = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(starts), x0);
+            var span = x1 - x0 + 1;
+            var perSlab = y1 - y0 + 1;
+            var rows = perSlab * (z1 - z0 + 1);
+            var row = ((z0 * gy) + y0) * gx;
+            var last = ((z1 * gy) + y1) * gx;
+            var slabJump = (gy - perSlab + 1) * gx;
+            var inSlab = perSlab;
+            var k = Unsafe.Add(ref first, row);
+            var k1 = Unsafe.Add(ref first, row + span);
+            do
             {
-                for (var y = y0; y <= y1; y++)
+                var dx = vx - Vector256.LoadUnsafe(ref px0, (nuint)k);
+                var dy = vy - Vector256.LoadUnsafe(ref py0, (nuint)k);
+                var dz = vz - Vector256.LoadUnsafe(ref pz0, (nuint)k);
+                var d2 = (dx * dx) + (dy * dy) + (dz * dz);
+                var range = vreach + Vector256.LoadUnsafe(ref pw0, (nuint)k);
+                var near = Vector256.LessThan(d2, range * range).AsInt32();
+                var other = ~Vector256.Equals(Vector256.LoadUnsafe(ref items0, (nuint)k), self);
+
+                // The layer's bit of the mask moved to the sign.
+                var met = Avx2.ShiftLeftLogicalVariable(masks, Vector256.Create(31u) - Vector256.LoadUnsafe(ref layers0, (nuint)k).AsUInt32()).AsInt32();
+                var inRow = Vector256.LessThan(Vector256<int>.Indices, Vector256.Create(k1 - k));
+                var hits = (int)(near & other & met & inRow).ExtractMostSignificantBits();
+                var lanes = Avx2.ConvertToVector256Int32(Vector128.CreateScalarUnsafe(Unsafe.Add(ref order0, hits)).AsByte());
+                (Vector256.Create(k) + lanes).StoreUnsafe(ref found0, (nuint)count);
+                Avx2.PermuteVar8x32(d2, lanes).StoreUnsafe(ref distances0, (nuint)count);
+                count += BitOperations.PopCount((uint)hits);
+
+                // A full list keeps its first entries; only ever set, so the threads that find one agree.
+                if (count > limit)
                 {
-                    var row = ((z * gy) + y) * gx;
-                    var k = Unsafe.Add(ref starts0, row + x0);
-                    var k1 = Unsafe.Add(ref starts0, row + x1 + 1);
-
-                    // An empty row runs once with no lane in range: cheaper than a mispredicted branch.
-                    do
-                    {
-                        var dx = vx - Vector256.LoadUnsafe(ref px0, (nuint)k);
-                        var dy = vy - Vector256.LoadUnsafe(ref py0, (nuint)k);
-                        var dz = vz - Vector256.LoadUnsafe(ref pz0, (nuint)k);
-                        var d2 = (dx * dx) + (dy * dy) + (dz * dz);
-                        var range = vreach + Vector256.LoadUnsafe(ref pw0, (nuint)k);
-                        var near = Vector256.LessThan(d2, range * range).AsInt32();
-                        var other = ~Vector256.Equals(Vector256.LoadUnsafe(ref items0, (nuint)k), self);
-
-                        // The layer's bit of the mask moved to the sign.
-                        var met = Avx2.ShiftLeftLogicalVariable(masks, Vector256.Create(31u) - Vector256.LoadUnsafe(ref layers0, (nuint)k).AsUInt32()).AsInt32();
-                        var inRow = Vector256.LessThan(Vector256<int>.Indices, Vector256.Create(k1 - k));
-                        var hits = (int)(near & other & met & inRow).ExtractMostSignificantBits();
-                        var lanes = Avx2.ConvertToVector256Int32(Vector128.CreateScalarUnsafe(Unsafe.Add(ref order0, hits)).AsByte());
-                        (Vector256.Create(k) + lanes).StoreUnsafe(ref found0, (nuint)count);
-                        Avx2.PermuteVar8x32(d2, lanes).StoreUnsafe(ref distances0, (nuint)count);
-                        count += BitOperations.PopCount((uint)hits);
-                        k += ScanLanes;
-
-                        // A full list keeps its first entries; only ever set, so the threads that find one agree.
-                        if (count > limit)
-                        {
-                            count = limit;
-                            s.listFilled = true;
-                        }
-                    }
-                    while (k < k1);
+                    count = limit;
+                    s.listFilled = true;
                 }
+
+                k += ScanLanes;
+                var next = Math.Min(row + (inSlab == 1 ? slabJump : gx), last);
+                var nextK = Unsafe.Add(ref first, next);
+                var nextK1 = Unsafe.Add(ref first, next + span);
+                var ends = k >= k1 ? 1 : 0;
+                var wraps = inSlab == 1 ? perSlab : inSlab - 1;
+                rows -= ends;
+                inSlab = ends != 0 ? wraps : inSlab;
+                row = ends != 0 ? next : row;
+                k = ends != 0 ? nextK : k;
+                k1 = ends != 0 ? nextK1 : k1;
             }
+            while (rows > 0);
 
             return count;
         }
