@@ -221,6 +221,9 @@ public sealed partial class CrowdSolver
             }
         }
 
+        // Compiled fully at once, without a profile: tiered up with one, its speed depended on which crowd it was
+        // first run with (with the pair groups, 25 % faster or slower than one at a time).
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private void Prepare(int i)
         {
             var pos = s.spPos;
