@@ -32,7 +32,9 @@ public sealed class DeterminismTests
 
     // Contacts (pairs, and spheres on the floor) prepared and solved several at a time, and the substeps' ends, must
     // come out as the one-at-a-time loops have them, to the last bit, on one thread and in parallel: the copies of the
-    // arithmetic must not drift apart. Four at a time is what a processor without AVX2 runs, so it is forced here.
+    // arithmetic must not drift apart. Four at a time is what a processor without AVX2 runs, so it is forced here
+    // (DOTNET_EnableAVX2=0 or DOTNET_EnableAVX512=0 runs the tests with such a processor's code, its coarser root
+    // estimate included).
     // A few pairs start on the same spot (they part along ±x), a few units are heavier (unequal shares) or have drag,
     // and some are driven hard through the packed crowd (deep pairs faster than the depenetration speed, some passing
     // through each other, in the first substep and in the later one).
