@@ -258,6 +258,9 @@ public sealed partial class CrowdSolver
             var angular = s.spAngVel;
             var velocities = s.spVel;
             var final = FinalSubstep;
+            var rest = s.spRest;
+            var sleepless = !(s.SleepSpeed > 0f);
+            var sleep2 = Vector256.Create(s.SleepSpeed * s.SleepSpeed);
             var h = s.subDt;
             var dt = Vector256.Create(h);
             var one = Vector256.Create(1f);
@@ -370,6 +373,13 @@ public sealed partial class CrowdSolver
                     vz *= slow;
                 }
 
+                // Lanes at or above the sleep speed only start their rest count again: no call for them (NaN takes it).
+                var moving = 0;
+                if (final)
+                {
+                    moving = sleepless ? 0xFF : (int)Vector256.GreaterThanOrEqual((vx * vx) + (vy * vy) + (vz * vz), sleep2).ExtractMostSignificantBits();
+                }
+
                 vx.StoreUnsafe(ref MemoryMarshal.GetReference(outX));
                 vy.StoreUnsafe(ref MemoryMarshal.GetReference(outY));
                 vz.StoreUnsafe(ref MemoryMarshal.GetReference(outZ));
@@ -383,7 +393,11 @@ public sealed partial class CrowdSolver
                     }
 
                     var v = new Vector3(outX[l], outY[l], outZ[l]);
-                    if (final)
+                    if ((moving & (1 << l)) != 0)
+                    {
+                        rest[k] = 0;
+                    }
+                    else if (final)
                     {
                         s.Rest(k, ref v);
                     }

@@ -30,6 +30,24 @@ public sealed class SleepTests
     }
 
     [Theory]
+    [InlineData(0.06f, true)]
+    [InlineData(0.14f, false)]
+    public void A_drifting_unit_falls_asleep_only_below_the_sleep_speed(float speed, bool sleeps)
+    {
+        using var world = new World();
+
+        // Sixteen far apart, so they end their passes several at a time as a crowd does.
+        var units = Enumerable.Range(0, 16).Select(k => World.Ball(new Vector3(k * 3f, 5, 0), gravity: false)).ToArray();
+        foreach (var unit in units)
+        {
+            unit.Velocity = new Vector3(0, 0, speed);
+        }
+
+        world.Step(60);
+        Assert.Equal(sleeps ? 0 : units.Length, world.Physics.Crowd.AwakeCount);
+    }
+
+    [Theory]
     [InlineData(Disturbance.Force)]
     [InlineData(Disturbance.VelocityChange)]
     [InlineData(Disturbance.MovedTransform)]
