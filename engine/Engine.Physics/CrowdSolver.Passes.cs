@@ -1397,7 +1397,8 @@ public sealed partial class CrowdSolver
             }
         }
 
-        // The estimate the scalar MathF.ReciprocalSqrtEstimate gives, four at a time.
+        // The estimate the scalar MathF.ReciprocalSqrtEstimate gives, four at a time. It is finer with AVX-512 (14 bits,
+        // else 12): every width agrees on one processor, but a crowd takes another path on a processor without it.
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static Vector128<float> ReciprocalSqrtEstimate(Vector128<float> x) =>
             Avx512F.VL.IsSupported ? Avx512F.VL.ReciprocalSqrt14(x) : Sse.ReciprocalSqrt(x);
