@@ -16,6 +16,8 @@ namespace Pawmarch.Bench.Physics;
 /// mixed sizes (a fifth three times larger), a crowd pressed through a 3 m gap in a 0.5 m wall. Step p50/p95, bytes per step and, at the end, the overlap of touching
 /// pairs, the 99th percentile of the units' speeds (a crowd that boils), units lost (out of the floor, past a side
 /// wall, or across the gap's wall beside the gap), how high any unit rose (warm-up included; the pile once settled), and bodies awake.
+/// Jitter2 and our one-thread run take their measured steps in turns of ten, so the ratio compares the two on the same
+/// machine state; the parallel run follows on its own.
 /// Args: [units] [warm-up steps] [measured steps] [scenes, comma-separated].
 /// </summary>
 public sealed class PhysicsScenesProbe : IBenchProbe
@@ -60,8 +62,19 @@ public sealed class PhysicsScenesProbe : IBenchProbe
         var manyPhases = new List<string>();
         foreach (var scene in scenes)
         {
-            var jitter = noJitter ? new Result { P50 = double.NaN } : Run(scene, new JitterEngine(), n, warm, steps);
-            var one = Run(scene, new OurEngine(parallel: false, lanes: lanes), n, warm, steps);
+            // Jitter2 and our one-thread solver take turns, ten measured steps each, so both sides see the same
+            // machine: this host's speed can change 1.5-2.5 times within a minute, more than the gap between runs.
+            Result one;
+            var jitter = new Result { P50 = double.NaN };
+            if (noJitter)
+            {
+                one = Run(scene, new OurEngine(parallel: false, lanes: lanes), n, warm, steps);
+            }
+            else
+            {
+                (jitter, one) = Alternate(Steps(scene, new JitterEngine(), n, warm, steps, TurnSteps), Steps(scene, new OurEngine(parallel: false, lanes: lanes), n, warm, steps, TurnSteps));
+            }
+
             var many = oursOnly ? one : Run(scene, new OurEngine(parallel: true, timed: parallelPhases, lanes: lanes), n, warm, steps);
             phases.Add($"{scene}: {one.Phases}; final state {one.Hash:x16} (parallel {many.Hash:x16})");
             if (parallelPhases && !oursOnly)
@@ -102,7 +115,48 @@ public sealed class PhysicsScenesProbe : IBenchProbe
         }
     }
 
+    private const int TurnSteps = 10;
+
     private static Result Run(string scene, IEngine e, int n, int warm, int steps)
+    {
+        foreach (var r in Steps(scene, e, n, warm, steps, turn: 0))
+        {
+            if (r is not null)
+            {
+                return r;
+            }
+        }
+
+        throw new InvalidOperationException("A scene run ended without its result.");
+    }
+
+    /// <summary>Runs both to the end, each taking its measured steps in turns with the other.</summary>
+    private static (Result A, Result B) Alternate(IEnumerable<Result?> a, IEnumerable<Result?> b)
+    {
+        using var first = a.GetEnumerator();
+        using var second = b.GetEnumerator();
+        Result? ra = null;
+        Result? rb = null;
+        while (ra is null || rb is null)
+        {
+            if (ra is null && first.MoveNext())
+            {
+                ra = first.Current;
+            }
+
+            if (rb is null && second.MoveNext())
+            {
+                rb = second.Current;
+            }
+        }
+
+        return (ra, rb);
+    }
+
+    /// <summary>
+    /// One scene on one engine: null after every <paramref name="turn"/> measured steps (0: never), the result at the end.
+    /// </summary>
+    private static IEnumerable<Result?> Steps(string scene, IEngine e, int n, int warm, int steps, int turn)
     {
         var radii = new float[n];
         var spawn = new Vector3[n];
@@ -307,7 +361,13 @@ public sealed class PhysicsScenesProbe : IBenchProbe
 
         var ours = e as OurEngine;
         ours?.Solver.ResetTimings();
-        var (p50, p95, bytes) = Measure(Step, Check, steps);
+        var timed = new Timed(steps);
+        foreach (var _ in timed.Run(Step, Check, turn))
+        {
+            yield return null;
+        }
+
+        var (p50, p95, bytes) = timed.Summary();
         result.Phases = ours is null ? "" : $"{ours.Solver.Timings}, {ours.Solver.MeanNeighbours:0.0} listed neighbours per unit";
         result.Highest = highest;
         result.P50 = p50;
@@ -350,7 +410,7 @@ public sealed class PhysicsScenesProbe : IBenchProbe
         result.P99Speed = speeds[Math.Min(n - 1, n * 99 / 100)];
         result.Awake = e.Awake;
         e.Dispose();
-        return result;
+        yield return result;
     }
 
     private static Vector3 BoxAt(int k, int step) =>
@@ -358,20 +418,44 @@ public sealed class PhysicsScenesProbe : IBenchProbe
 
     private static (double P50, double P95, double Bytes) Measure(Action step, Action check, int steps)
     {
-        var times = new double[steps];
-        long bytes = 0;
-        for (var i = 0; i < steps; i++)
+        var timed = new Timed(steps);
+        foreach (var _ in timed.Run(step, check, turn: 0))
         {
-            var before = GC.GetTotalAllocatedBytes(true);
-            var start = Stopwatch.GetTimestamp();
-            step();
-            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            bytes += GC.GetTotalAllocatedBytes(true) - before;
-            check();
         }
 
-        Array.Sort(times);
-        return (times[steps / 2], times[Math.Min(steps - 1, (int)(steps * 0.95))], bytes / (double)steps);
+        return timed.Summary();
+    }
+
+    /// <summary>Step times and bytes allocated, one measured step after another.</summary>
+    private sealed class Timed(int steps)
+    {
+        private readonly double[] times = new double[steps];
+        private long bytes;
+
+        /// <summary>Pauses (yields) after every <paramref name="turn"/> steps, never after the last.</summary>
+        public IEnumerable<bool> Run(Action step, Action check, int turn)
+        {
+            for (var i = 0; i < steps; i++)
+            {
+                if (turn > 0 && i > 0 && i % turn == 0)
+                {
+                    yield return true;
+                }
+
+                var before = GC.GetTotalAllocatedBytes(true);
+                var start = Stopwatch.GetTimestamp();
+                step();
+                times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                bytes += GC.GetTotalAllocatedBytes(true) - before;
+                check();
+            }
+        }
+
+        public (double P50, double P95, double Bytes) Summary()
+        {
+            Array.Sort(times);
+            return (times[steps / 2], times[Math.Min(steps - 1, (int)(steps * 0.95))], bytes / (double)steps);
+        }
     }
 
     // Touching pairs found through a grid of 3 m cells (the largest contact distance).
