@@ -386,13 +386,17 @@ public sealed partial class CrowdSolver
 
     /// <summary>Sphere <paramref name="j"/> as item <paramref name="k"/> of a grid, as the neighbour scan and the first prepare read it: position and reach, its info, its layer.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Pack(int j, int k, PackedColumns packed, Vector4[] info, int[] layer)
+    private void Pack(int j, int k, PackedColumns packed, Vector4[] info, int[] layer) =>
+        Pack(j, k, packed.X, packed.Y, packed.Z, packed.W, info, layer);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Pack(int j, int k, float[] xs, float[] ys, float[] zs, float[] ws, Vector4[] info, int[] layer)
     {
         var p = spPos[j];
-        packed.X[k] = p.X;
-        packed.Y[k] = p.Y;
-        packed.Z[k] = p.Z;
-        packed.W[k] = spRadius[j] + spMargin[j];
+        xs[k] = p.X;
+        ys[k] = p.Y;
+        zs[k] = p.Z;
+        ws[k] = spRadius[j] + spMargin[j];
         var dynamic = (spFlags[j] & ShapeFlags.Dynamic) != 0 && spAsleep[j] == 0;
         info[k] = new Vector4(spRadius[j], spGrowth[j], dynamic ? spInvMass[j] : 0f, dynamic ? 1f : 0f);
         layer[k] = spLayer[j] & 31;
@@ -422,9 +426,18 @@ public sealed partial class CrowdSolver
     {
         public void Run(int start, int end)
         {
+            // The arrays in locals: a loop reading them from the fields read them again after every store.
+            var items = s.cellItems;
+            var packed = s.cellPacked;
+            var xs = packed.X;
+            var ys = packed.Y;
+            var zs = packed.Z;
+            var ws = packed.W;
+            var info = s.cellInfo;
+            var layers = s.cellLayer;
             for (var k = start; k < end; k++)
             {
-                s.Pack(s.cellItems[k], k, s.cellPacked, s.cellInfo, s.cellLayer);
+                s.Pack(items[k], k, xs, ys, zs, ws, info, layers);
             }
         }
     }
