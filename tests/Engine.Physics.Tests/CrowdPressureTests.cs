@@ -10,59 +10,10 @@ public sealed class CrowdPressureTests
     [Fact]
     public void A_pressed_crowd_keeps_its_units_apart_and_settles()
     {
-        const int n = 1000;
-        var solver = new CrowdSolver();
-        solver.AddBox(new Vector3(0, -0.5f, 0), Quaternion.Identity, new Vector3(80, 0.5f, 80), ShapeFlags.Enabled);
-        var side = (int)MathF.Ceiling(MathF.Sqrt(n));
-        var handles = new int[n];
-        for (var i = 0; i < n; i++)
-        {
-            var p = new Vector3(((i % side) - (side / 2f)) * 1.05f, 0.5f, ((i / side) - (side / 2f)) * 1.05f);
-            handles[i] = solver.AddSphere(p, 0.5f, 1f, ShapeFlags.Enabled | ShapeFlags.Dynamic | ShapeFlags.Gravity | ShapeFlags.Body | ShapeFlags.FreezeRotation);
-        }
-
-        var k = 100f / MathF.Sqrt(2f * n / MathF.PI);
-
         // Long enough on any processor: the contacts' reciprocal root estimate is finer with AVX-512, and without it this
         // crowd settles some 50 steps later (p99 speed 0.96 m/s after 250 steps, 0.14 after 300, 0.03 from 450 on).
-        for (var step = 0; step < 350; step++)
-        {
-            foreach (var h in handles)
-            {
-                var p = solver.SpherePosition(h);
-                solver.AddSphereForce(h, new Vector3(-p.X * k, 0, -p.Z * k));
-            }
-
-            solver.Step(0.02f);
-        }
-
-        var pos = handles.Select(h => solver.SpherePosition(h)).ToArray();
-        var overlap = 0.0;
-        var touching = 0;
-        var deep = 0;
-        for (var i = 0; i < n; i++)
-        {
-            for (var j = i + 1; j < n; j++)
-            {
-                var d = Vector3.Distance(pos[i], pos[j]);
-                if (d < 1f)
-                {
-                    overlap += 1f - d;
-                    touching++;
-                    deep += d < 0.9f ? 1 : 0;
-                }
-            }
-        }
-
-        // One long step of a few passes leaves ~0.04 m and a few percent of pairs a tenth of a unit deep; warm starts
-        // that keep less of the pressure, ~0.014 m. Carrying more of it without damping the parting pairs boils the
-        // crowd (p99 2-3 m/s).
-        var speeds = handles.Select(h => solver.SphereVelocity(h).Length()).Order().ToArray();
-        Assert.True(overlap / touching < 0.011, $"touching units overlap by {overlap / touching:0.0000} m on average");
-        Assert.True(deep <= touching / 100, $"{deep} of {touching} touching pairs overlap by more than a tenth");
-        Assert.True(2.0 * touching / n <= 6.0, $"{2.0 * touching / n:0.00} touching neighbours per unit");
-        Assert.True(speeds[n * 99 / 100] < 0.5f, $"the crowd still moves at {speeds[n * 99 / 100]:0.00} m/s");
-        Assert.All(pos, p => Assert.InRange(p.Y, 0.45f, 0.6f));
+        var crowd = CrowdScenes.Pressed(steps: 350);
+        Assert.True(crowd.Fault() is null, crowd.Fault());
     }
 
     // A fifth of the crowd three times larger (27 times the mass): the big ones must yield enough that the small ones

@@ -12,18 +12,18 @@ public sealed class DeterminismTests
     [InlineData(true)]
     public void One_thread_and_many_threads_give_the_same_crowd_bit_for_bit(bool mixed)
     {
-        var single = Run(parallel: false, mixed, out var most);
-        var parallel = Run(parallel: true, mixed, out _);
+        var single = CrowdScenes.Run(parallel: false, mixed, out var most);
+        var parallel = CrowdScenes.Run(parallel: true, mixed, out _);
         Assert.Equal(single.Length, parallel.Length);
         for (var i = 0; i < single.Length; i++)
         {
             Assert.True(single[i] == parallel[i], $"unit {i}: {single[i]} vs {parallel[i]}");
         }
 
-        Assert.Equal(single, Run(parallel: false, mixed, out _));
+        Assert.Equal(single, CrowdScenes.Run(parallel: false, mixed, out _));
 
         // Buffers sized up front (lists at their cap from the first step) must not change where anything ends.
-        Assert.Equal(single, Run(parallel: false, mixed, out _, reserve: true));
+        Assert.Equal(single, CrowdScenes.Run(parallel: false, mixed, out _, reserve: true));
         if (mixed)
         {
             Assert.True(most >= 16, $"the mixed crowd lists at most {most} neighbours for a unit");
@@ -32,12 +32,8 @@ public sealed class DeterminismTests
 
     // Contacts (pairs, and spheres on the floor) prepared and solved several at a time, and the substeps' ends, must
     // come out as the one-at-a-time loops have them, to the last bit, on one thread and in parallel: the copies of the
-    // arithmetic must not drift apart. Four at a time is what a processor without AVX2 runs, so it is forced here
-    // (DOTNET_EnableAVX2=0 or DOTNET_EnableAVX512=0 runs the tests with such a processor's code, its coarser root
-    // estimate included).
-    // A few pairs start on the same spot (they part along ±x), a few units are heavier (unequal shares) or have drag,
-    // and some are driven hard through the packed crowd (deep pairs faster than the depenetration speed, some passing
-    // through each other, in the first substep and in the later one).
+    // arithmetic must not drift apart. Four at a time is what a processor without AVX2 runs, so it is forced here;
+    // ProcessorCodeTests runs the same crowd with such processors' code (their coarser root estimate included).
     [Theory]
     [InlineData(8, false, true)]
     [InlineData(8, true, true)]
@@ -51,15 +47,12 @@ public sealed class DeterminismTests
     [InlineData(1, true, true)]
     public void Contacts_solved_eight_four_or_one_at_a_time_give_the_same_crowd_bit_for_bit(int lanes, bool mixed, bool parallel)
     {
-        var widest = Run(parallel: false, mixed, out _, awkward: true);
-        var narrower = Run(parallel, mixed, out _, awkward: true, lanes: lanes);
-        for (var i = 0; i < widest.Length; i++)
+        var widest = CrowdScenes.Run(parallel: false, mixed, out _, awkward: true);
+        var narrower = CrowdScenes.Run(parallel, mixed, out _, awkward: true, lanes: lanes);
+        if (CrowdScenes.FirstDifference(widest, narrower) is var i and >= 0)
         {
-            Assert.True(Bits(widest[i]) == Bits(narrower[i]), $"unit {i}: {widest[i]} eight at a time on one thread, {narrower[i]} {lanes} at a time");
+            Assert.Fail($"unit {i}: {widest[i]} eight at a time on one thread, {narrower[i]} {lanes} at a time");
         }
-
-        static (int, int, int) Bits(Vector3 v) =>
-            (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
     }
 
     // Every few steps the spheres are put in grid order: each handle must keep its own position, radius, mass, flags
@@ -103,69 +96,6 @@ public sealed class DeterminismTests
             Assert.True(MathF.Abs(p.Y - (kinematic ? 2f : solver.GetSphereRadius(h))) < 0.01f, $"unit {k} at height {p.Y}");
             Assert.Equal(!kinematic, solver.IsSphereAsleep(h));
         }
-    }
-
-    private static Vector3[] Run(bool parallel, bool mixed, out int most, bool reserve = false, bool awkward = false, int lanes = 8)
-    {
-        using var runner = new BatchRunner(4);
-        // Every pass through the runner, the grid's and the reordering's too.
-        var solver = new CrowdSolver { Parallel = parallel, Runner = runner, MaxLanes = lanes, LightPassesParallelFrom = 0 };
-        if (reserve)
-        {
-            solver.Reserve(1000);
-        }
-
-        solver.AddBox(new Vector3(0, -0.5f, 0), Quaternion.Identity, new Vector3(30, 0.5f, 30), ShapeFlags.Enabled);
-        var random = new Random(7);
-        var handles = new int[600];
-        var spread = mixed ? 8f : 30f;
-        for (var i = 0; i < handles.Length; i++)
-        {
-            var r = mixed && i % 4 != 0 ? 0.1f : 0.5f;
-            var p = new Vector3((float)random.NextDouble() * spread - (spread / 2), r + (float)random.NextDouble(), (float)random.NextDouble() * spread - (spread / 2));
-            if (awkward && i % 50 == 1)
-            {
-                p = solver.SpherePosition(handles[i - 1]);
-            }
-
-            // A few start with their centre inside the floor: they leave it the long way, one at a time.
-            if (awkward && i % 50 == 3)
-            {
-                p.Y = -0.2f;
-            }
-
-            var inverseMass = awkward && i % 50 == 5 ? 0.25f : 1f;
-            handles[i] = solver.AddSphere(p, r, inverseMass, ShapeFlags.Enabled | ShapeFlags.Dynamic | ShapeFlags.Gravity | ShapeFlags.Body | ShapeFlags.FreezeRotation);
-
-            // Some with drag, which a substep's end applies too.
-            if (awkward && i % 7 == 2)
-            {
-                solver.SetSphereDrag(handles[i], 0.8f, 0f);
-            }
-        }
-
-        var radius = MathF.Sqrt(2f * handles.Length / MathF.PI);
-        for (var step = 0; step < 120; step++)
-        {
-            foreach (var h in handles)
-            {
-                var p = solver.SpherePosition(h);
-                solver.AddSphereForce(h, new Vector3(-p.X, 0, -p.Z) * (100f / radius));
-            }
-
-            // Units driven hard through the packed crowd, big ones too: enough of them that some pairs also pass through
-            // each other in a later substep (with every twentieth, small ones only, none did).
-            for (var i = 7; awkward && i < handles.Length; i += 5)
-            {
-                var p = solver.SpherePosition(handles[i]);
-                solver.AddSphereForce(handles[i], Vector3.Normalize(new Vector3(-p.X, 0, -p.Z)) * 3000f);
-            }
-
-            solver.Step(0.02f);
-        }
-
-        most = solver.MostNeighbours;
-        return handles.Select(h => solver.SpherePosition(h)).ToArray();
     }
 
     // Through the components, where the sync of bodies to transforms is split over workers too: bodies at the root,
