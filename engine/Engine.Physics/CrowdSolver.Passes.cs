@@ -366,7 +366,8 @@ public sealed partial class CrowdSolver
             Span<int> found = stackalloc int[limit + ScanLanes];
             Span<float> distances = stackalloc float[limit + ScanLanes];
             Span<int> gathered = stackalloc int[GatherChunk + 8];
-            var wide = s.EightLanes;
+            // Eight at a time with AVX2, four at a time where the contacts go four at a time (and the shuffle is there).
+            var lanes = s.EightLanes ? 8 : s.FourLanes && Ssse3.IsSupported ? 4 : 1;
 
             // This batch owns slots [start, end) × the list limit; lists are packed from its beginning.
             var cursor = start * limit;
@@ -380,7 +381,7 @@ public sealed partial class CrowdSolver
                     continue;
                 }
 
-                cursor += wide ? FindSpheresWide(i, cursor, limit, found, distances) : FindSpheres(i, cursor, found[..limit], gathered);
+                cursor += lanes > 1 ? FindSpheresWide(i, cursor, limit, lanes == 8, found, distances) : FindSpheres(i, cursor, found[..limit], gathered);
                 FindBoxes(i);
                 Prepare(i, found);
             }
@@ -530,10 +531,10 @@ public sealed partial class CrowdSolver
             return count;
         }
 
-        // The scan eight items at a time: each row's range [k0, k1) of a grid's items tested a vector at a time (one for
+        // The scan eight (or four) items at a time: each row's range [k0, k1) of a grid's items tested a vector at a time (one for
         // most rows), the same test as Test's lane by lane, the hits packed to the front of the vector in order and
         // stored at the list's end. Same lists, without a branch per candidate or per row.
-        private int FindSpheresWide(int i, int baseIndex, int limit, Span<int> found, Span<float> distances)
+        private int FindSpheresWide(int i, int baseIndex, int limit, bool eight, Span<int> found, Span<float> distances)
         {
             var p = s.spPos[i];
             var reach = s.spRadius[i] + s.spMargin[i];
@@ -547,18 +548,24 @@ public sealed partial class CrowdSolver
                 items = s.splitItems;
                 if (!Misses(p, reach, small))
                 {
-                    count = ScanWide(i, p, reach, mask, count, limit, found, distances, small.Start, small.X, small.Y, small.Z, small.Min, small.Inverse, small.Reach, s.splitPacked, items, s.splitLayer);
+                    count = eight
+                        ? ScanWide(i, p, reach, mask, count, limit, found, distances, small.Start, small.X, small.Y, small.Z, small.Min, small.Inverse, small.Reach, s.splitPacked, items, s.splitLayer)
+                        : ScanFour(i, p, reach, mask, count, limit, found, distances, small.Start, small.X, small.Y, small.Z, small.Min, small.Inverse, small.Reach, s.splitPacked, items, s.splitLayer);
                 }
 
                 if (!Misses(p, reach, large))
                 {
-                    count = ScanWide(i, p, reach, mask, count, limit, found, distances, large.Start, large.X, large.Y, large.Z, large.Min, large.Inverse, large.Reach, s.splitPacked, items, s.splitLayer);
+                    count = eight
+                        ? ScanWide(i, p, reach, mask, count, limit, found, distances, large.Start, large.X, large.Y, large.Z, large.Min, large.Inverse, large.Reach, s.splitPacked, items, s.splitLayer)
+                        : ScanFour(i, p, reach, mask, count, limit, found, distances, large.Start, large.X, large.Y, large.Z, large.Min, large.Inverse, large.Reach, s.splitPacked, items, s.splitLayer);
                 }
             }
             else
             {
                 items = s.cellItems;
-                count = ScanWide(i, p, reach, mask, count, limit, found, distances, s.cellStart, s.gridX, s.gridY, s.gridZ, s.gridMin, s.inverseCell, s.gridReach, s.cellPacked, items, s.cellLayer);
+                count = eight
+                    ? ScanWide(i, p, reach, mask, count, limit, found, distances, s.cellStart, s.gridX, s.gridY, s.gridZ, s.gridMin, s.inverseCell, s.gridReach, s.cellPacked, items, s.cellLayer)
+                    : ScanFour(i, p, reach, mask, count, limit, found, distances, s.cellStart, s.gridX, s.gridY, s.gridZ, s.gridMin, s.inverseCell, s.gridReach, s.cellPacked, items, s.cellLayer);
             }
 
             // Found items and distances to the list's slots; counts never pass the limit.
@@ -652,8 +659,113 @@ public sealed partial class CrowdSolver
             return count;
         }
 
+        // ScanWide four items at a time, for processors without AVX2: the same rows, test and lists. Without AVX2's
+        // variable shift the layer's bit is 1 << layer made as the float 2^layer (its exponent) and truncated, where
+        // 2^31 gives 0x80000000, and the hits are packed by a byte shuffle.
+        private int ScanFour(int i, Vector3 p, float reach, uint mask, int count, int limit, Span<int> found, Span<float> distances, int[] starts, int gx, int gy, int gz, Vector3 gridMin, float inv, float gridReach, PackedColumns packed, int[] items, int[] layers)
+        {
+            Window(p, reach, gx, gy, gz, gridMin, inv, gridReach, out var x0, out var x1, out var y0, out var y1, out var z0, out var z1);
+            ref var px0 = ref MemoryMarshal.GetArrayDataReference(packed.X);
+            ref var py0 = ref MemoryMarshal.GetArrayDataReference(packed.Y);
+            ref var pz0 = ref MemoryMarshal.GetArrayDataReference(packed.Z);
+            ref var pw0 = ref MemoryMarshal.GetArrayDataReference(packed.W);
+            ref var items0 = ref MemoryMarshal.GetArrayDataReference(items);
+            ref var layers0 = ref MemoryMarshal.GetArrayDataReference(layers);
+            ref var found0 = ref MemoryMarshal.GetReference(found);
+            ref var distances0 = ref MemoryMarshal.GetReference(distances);
+            ref var order0 = ref MemoryMarshal.GetArrayDataReference(HitOrderFour);
+            var vx = Vector128.Create(p.X);
+            var vy = Vector128.Create(p.Y);
+            var vz = Vector128.Create(p.Z);
+            var vreach = Vector128.Create(reach);
+            var self = Vector128.Create(i);
+            var masks = Vector128.Create(mask).AsInt32();
+            var bias = Vector128.Create(127);
+
+            ref var first = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(starts), x0);
+            var span = x1 - x0 + 1;
+            var perSlab = y1 - y0 + 1;
+            var rows = perSlab * (z1 - z0 + 1);
+            var row = ((z0 * gy) + y0) * gx;
+            var last = ((z1 * gy) + y1) * gx;
+            var slabJump = (gy - perSlab + 1) * gx;
+            var inSlab = perSlab;
+            var k = Unsafe.Add(ref first, row);
+            var k1 = Unsafe.Add(ref first, row + span);
+            do
+            {
+                var dx = vx - Vector128.LoadUnsafe(ref px0, (nuint)k);
+                var dy = vy - Vector128.LoadUnsafe(ref py0, (nuint)k);
+                var dz = vz - Vector128.LoadUnsafe(ref pz0, (nuint)k);
+                var d2 = (dx * dx) + (dy * dy) + (dz * dz);
+                var range = vreach + Vector128.LoadUnsafe(ref pw0, (nuint)k);
+                var near = Vector128.LessThan(d2, range * range).AsInt32();
+                var same = Vector128.Equals(Vector128.LoadUnsafe(ref items0, (nuint)k), self);
+                var bit = Sse2.ConvertToVector128Int32WithTruncation(Sse2.ShiftLeftLogical(Vector128.LoadUnsafe(ref layers0, (nuint)k) + bias, 23).AsSingle());
+                var unmet = Vector128.Equals(masks & bit, Vector128<int>.Zero);
+                var inRow = Vector128.LessThan(Vector128<int>.Indices, Vector128.Create(k1 - k));
+                var hits = (int)Vector128.AndNot(near & inRow, same | unmet).ExtractMostSignificantBits();
+                ref var order = ref Unsafe.Add(ref order0, hits * 8);
+                var lanes = Vector128.LoadUnsafe(ref order, 4u);
+                (Vector128.Create(k) + lanes).StoreUnsafe(ref found0, (nuint)count);
+                Ssse3.Shuffle(d2.AsByte(), Vector128.LoadUnsafe(ref order).AsByte()).AsSingle().StoreUnsafe(ref distances0, (nuint)count);
+                count += BitOperations.PopCount((uint)hits);
+
+                // A full list keeps its first entries; only ever set, so the threads that find one agree.
+                if (count > limit)
+                {
+                    count = limit;
+                    s.listFilled = true;
+                }
+
+                k += 4;
+                var next = Math.Min(row + (inSlab == 1 ? slabJump : gx), last);
+                var nextK = Unsafe.Add(ref first, next);
+                var nextK1 = Unsafe.Add(ref first, next + span);
+                var ends = k >= k1 ? 1 : 0;
+                var wraps = inSlab == 1 ? perSlab : inSlab - 1;
+                rows -= ends;
+                inSlab = ends != 0 ? wraps : inSlab;
+                row = ends != 0 ? next : row;
+                k = ends != 0 ? nextK : k;
+                k1 = ends != 0 ? nextK1 : k1;
+            }
+            while (rows > 0);
+
+            return count;
+        }
+
         // Per set of lanes hit (bit t: lane t), the lanes in order as bytes, lowest first (the rest 0).
         private static readonly ulong[] HitOrder = BuildHitOrder();
+
+        // Per set of four lanes hit, eight ints: the byte shuffle that moves the hit lanes to the front in order (the
+        // rest zeroed), then the lanes themselves in that order (the rest 0).
+        private static readonly int[] HitOrderFour = BuildHitOrderFour();
+
+        private static int[] BuildHitOrderFour()
+        {
+            var order = new int[16 * 8];
+            for (var bits = 0; bits < 16; bits++)
+            {
+                var at = 0;
+                for (var lane = 0; lane < 4; lane++)
+                {
+                    if ((bits & (1 << lane)) != 0)
+                    {
+                        order[(bits * 8) + at] = (4 * lane) | (((4 * lane) + 1) << 8) | (((4 * lane) + 2) << 16) | (((4 * lane) + 3) << 24);
+                        order[(bits * 8) + 4 + at] = lane;
+                        at++;
+                    }
+                }
+
+                for (; at < 4; at++)
+                {
+                    order[(bits * 8) + at] = unchecked((int)0x80808080);
+                }
+            }
+
+            return order;
+        }
 
         private static ulong[] BuildHitOrder()
         {

@@ -282,8 +282,8 @@ public sealed partial class CrowdSolver
     /// <summary>
     /// Solve contacts several at a time where the processor has the instructions for it (the neighbours of eight spheres
     /// at once with AVX2, else four of one sphere's; spheres on one unrotated box four at a time; with AVX2 the end of a
-    /// substep, velocities, eight spheres at a time, and the neighbour search eight candidates at a time); the result is
-    /// the same bit for bit as one at a time (off), only faster.
+    /// substep, velocities, eight spheres at a time, and the neighbour search eight candidates at a time, else four);
+    /// the result is the same bit for bit as one at a time (off), only faster.
     /// </summary>
     public bool GroupContacts { get; set; } = true;
 

@@ -8,21 +8,23 @@ public sealed class NeighbourScanTests
     private const ShapeFlags Unit = ShapeFlags.Enabled | ShapeFlags.Dynamic | ShapeFlags.Body | ShapeFlags.FreezeRotation;
     private const ShapeFlags Post = ShapeFlags.Enabled;
 
-    // A unit's search passes far more spheres than it lists: here posts in reach on a layer it does not meet, in the
-    // same spots as the ones it does meet and before them, one spot crowded with hundreds. It must list each sphere
-    // it meets once, however many it passes. Equal sizes share one grid; a big unit among small posts searches the
-    // small ones' own grid. Searched one candidate at a time and eight at a time.
+    // A unit's search passes far more spheres than it lists: here posts in reach on a layer it does not meet (the
+    // last one, the mask's top bit), in the same spots as the ones it does meet and before them, one spot crowded with
+    // hundreds. It must list each sphere it meets once, however many it passes. Equal sizes share one grid; a big unit
+    // among small posts searches the small ones' own grid. Searched one candidate, four and eight at a time.
     [Theory]
-    [InlineData(0.5f, 0.8f, false)]
-    [InlineData(1.5f, 1.6f, false)]
-    [InlineData(0.5f, 0.8f, true)]
-    [InlineData(1.5f, 1.6f, true)]
-    public void A_unit_lists_exactly_the_spheres_it_meets_however_many_its_search_passes(float radius, float near, bool grouped)
+    [InlineData(0.5f, 0.8f, 1)]
+    [InlineData(0.5f, 0.8f, 4)]
+    [InlineData(0.5f, 0.8f, 8)]
+    [InlineData(1.5f, 1.6f, 1)]
+    [InlineData(1.5f, 1.6f, 4)]
+    [InlineData(1.5f, 1.6f, 8)]
+    public void A_unit_lists_exactly_the_spheres_it_meets_however_many_its_search_passes(float radius, float near, int lanes)
     {
-        var solver = new CrowdSolver { GroupContacts = grouped };
+        var solver = new CrowdSolver { MaxLanes = lanes };
         var masks = (uint[])solver.LayerMasks.Clone();
-        masks[0] &= ~2u;
-        masks[1] = 0u;
+        masks[0] &= ~(1u << 31);
+        masks[31] = 0u;
         solver.LayerMasks = masks;
         solver.AddSphere(Vector3.Zero, radius, 1f, Unit);
         const int Met = 12;
@@ -32,7 +34,7 @@ public sealed class NeighbourScanTests
             var at = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * near;
             for (var g = 0; g < (k == 5 ? 300 : 40); g++)
             {
-                solver.AddSphere(at, 0.5f, 1f, Post, layer: 1);
+                solver.AddSphere(at, 0.5f, 1f, Post, layer: 31);
             }
 
             solver.AddSphere(at, 0.5f, 1f, Post);
@@ -48,15 +50,18 @@ public sealed class NeighbourScanTests
     // resting on one small post, a small one under a big post (above every small post), a big one beside the small
     // layer's edge.
     [Theory]
-    [InlineData(1.5f, 0f, 2.2f, 0f, false)]
-    [InlineData(0.5f, 0f, 4.2f, 0f, false)]
-    [InlineData(1.5f, 6.3f, 0.5f, 0f, false)]
-    [InlineData(1.5f, 0f, 2.2f, 0f, true)]
-    [InlineData(0.5f, 0f, 4.2f, 0f, true)]
-    [InlineData(1.5f, 6.3f, 0.5f, 0f, true)]
-    public void A_unit_at_the_edge_of_a_grid_of_other_sizes_finds_what_it_touches(float radius, float x, float y, float z, bool grouped)
+    [InlineData(1.5f, 0f, 2.2f, 0f, 1)]
+    [InlineData(1.5f, 0f, 2.2f, 0f, 4)]
+    [InlineData(1.5f, 0f, 2.2f, 0f, 8)]
+    [InlineData(0.5f, 0f, 4.2f, 0f, 1)]
+    [InlineData(0.5f, 0f, 4.2f, 0f, 4)]
+    [InlineData(0.5f, 0f, 4.2f, 0f, 8)]
+    [InlineData(1.5f, 6.3f, 0.5f, 0f, 1)]
+    [InlineData(1.5f, 6.3f, 0.5f, 0f, 4)]
+    [InlineData(1.5f, 6.3f, 0.5f, 0f, 8)]
+    public void A_unit_at_the_edge_of_a_grid_of_other_sizes_finds_what_it_touches(float radius, float x, float y, float z, int lanes)
     {
-        var solver = new CrowdSolver { GroupContacts = grouped };
+        var solver = new CrowdSolver { MaxLanes = lanes };
         for (var i = -3; i <= 3; i++)
         {
             for (var k = -3; k <= 3; k++)
