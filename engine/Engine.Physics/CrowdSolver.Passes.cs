@@ -601,23 +601,11 @@ public sealed partial class CrowdSolver
             var self = Vector256.Create(i);
             var masks = Vector256.Create(mask);
 
-            // The window's rows in z, y order as one loop of vectors, not a loop per slab and per row: their ends
-            // (after two or three rows, one or two vectors, varying from unit to unit) were mispredicted, each costing
-            // the work in flight. The next row's range is loaded on every step and taken when this row ends. An empty
-            // row runs once with no lane in range. Rows end inside the grid's items; the columns, items and layers have
-            // room for a vector read past the last.
-            ref var first = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(starts), x0);
-            var span = x1 - x0 + 1;
-            var perSlab = y1 - y0 + 1;
-            var rows = perSlab * (z1 - z0 + 1);
-            var row = ((z0 * gy) + y0) * gx;
-            var last = ((z1 * gy) + y1) * gx;
-            var slabJump = (gy - perSlab + 1) * gx;
-            var inSlab = perSlab;
-            var k = Unsafe.Add(ref first, row);
-            var k1 = Unsafe.Add(ref first, row + span);
+            var w = new WindowRows(starts, gx, gy, x0, x1, y0, y1, z0, z1);
             do
             {
+                var k = w.K;
+                var k1 = w.K1;
                 var dx = vx - Vector256.LoadUnsafe(ref px0, (nuint)k);
                 var dy = vy - Vector256.LoadUnsafe(ref py0, (nuint)k);
                 var dz = vz - Vector256.LoadUnsafe(ref pz0, (nuint)k);
@@ -641,20 +629,8 @@ public sealed partial class CrowdSolver
                     count = limit;
                     s.listFilled = true;
                 }
-
-                k += ScanLanes;
-                var next = Math.Min(row + (inSlab == 1 ? slabJump : gx), last);
-                var nextK = Unsafe.Add(ref first, next);
-                var nextK1 = Unsafe.Add(ref first, next + span);
-                var ends = k >= k1 ? 1 : 0;
-                var wraps = inSlab == 1 ? perSlab : inSlab - 1;
-                rows -= ends;
-                inSlab = ends != 0 ? wraps : inSlab;
-                row = ends != 0 ? next : row;
-                k = ends != 0 ? nextK : k;
-                k1 = ends != 0 ? nextK1 : k1;
             }
-            while (rows > 0);
+            while (w.Next(ScanLanes));
 
             return count;
         }
@@ -682,18 +658,11 @@ public sealed partial class CrowdSolver
             var masks = Vector128.Create(mask).AsInt32();
             var bias = Vector128.Create(127);
 
-            ref var first = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(starts), x0);
-            var span = x1 - x0 + 1;
-            var perSlab = y1 - y0 + 1;
-            var rows = perSlab * (z1 - z0 + 1);
-            var row = ((z0 * gy) + y0) * gx;
-            var last = ((z1 * gy) + y1) * gx;
-            var slabJump = (gy - perSlab + 1) * gx;
-            var inSlab = perSlab;
-            var k = Unsafe.Add(ref first, row);
-            var k1 = Unsafe.Add(ref first, row + span);
+            var w = new WindowRows(starts, gx, gy, x0, x1, y0, y1, z0, z1);
             do
             {
+                var k = w.K;
+                var k1 = w.K1;
                 var dx = vx - Vector128.LoadUnsafe(ref px0, (nuint)k);
                 var dy = vy - Vector128.LoadUnsafe(ref py0, (nuint)k);
                 var dz = vz - Vector128.LoadUnsafe(ref pz0, (nuint)k);
@@ -717,22 +686,65 @@ public sealed partial class CrowdSolver
                     count = limit;
                     s.listFilled = true;
                 }
+            }
+            while (w.Next(4));
 
-                k += 4;
+            return count;
+        }
+
+        // The window's rows in z, y order as one loop of vectors, not a loop per slab and per row: their ends (after two
+        // or three rows, one or two vectors, varying from unit to unit) were mispredicted, each costing the work in
+        // flight. The next row's range is loaded on every step and taken, without a branch, when this row ends. An
+        // empty row runs once with no lane in range. Rows end inside the grid's items; the columns, items and layers
+        // have room for a vector read past the last.
+        private ref struct WindowRows
+        {
+            private readonly ref int first;
+            private readonly int span;
+            private readonly int perSlab;
+            private readonly int last;
+            private readonly int slabJump;
+            private readonly int gx;
+            private int rows;
+            private int row;
+            private int inSlab;
+
+            /// <summary>The next item to test in the current row, and the row's end.</summary>
+            public int K;
+            public int K1;
+
+            public WindowRows(int[] starts, int gx, int gy, int x0, int x1, int y0, int y1, int z0, int z1)
+            {
+                first = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(starts), x0);
+                span = x1 - x0 + 1;
+                perSlab = y1 - y0 + 1;
+                rows = perSlab * (z1 - z0 + 1);
+                row = ((z0 * gy) + y0) * gx;
+                last = ((z1 * gy) + y1) * gx;
+                slabJump = (gy - perSlab + 1) * gx;
+                this.gx = gx;
+                inSlab = perSlab;
+                K = Unsafe.Add(ref first, row);
+                K1 = Unsafe.Add(ref first, row + span);
+            }
+
+            /// <summary>Past the <paramref name="lanes"/> items just tested; false once the last row is done.</summary>
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            public bool Next(int lanes)
+            {
+                var k = K + lanes;
                 var next = Math.Min(row + (inSlab == 1 ? slabJump : gx), last);
                 var nextK = Unsafe.Add(ref first, next);
                 var nextK1 = Unsafe.Add(ref first, next + span);
-                var ends = k >= k1 ? 1 : 0;
+                var ends = k >= K1 ? 1 : 0;
                 var wraps = inSlab == 1 ? perSlab : inSlab - 1;
                 rows -= ends;
                 inSlab = ends != 0 ? wraps : inSlab;
                 row = ends != 0 ? next : row;
-                k = ends != 0 ? nextK : k;
-                k1 = ends != 0 ? nextK1 : k1;
+                K = ends != 0 ? nextK : k;
+                K1 = ends != 0 ? nextK1 : K1;
+                return rows > 0;
             }
-            while (rows > 0);
-
-            return count;
         }
 
         // Per set of lanes hit (bit t: lane t), the lanes in order as bytes, lowest first (the rest 0).
